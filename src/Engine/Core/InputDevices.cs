@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Kiln;
+
+/// <summary>Keys the engine knows, independent of any backend's codes.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Up, Down, Left, Right,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Count,
+}
+
+public enum PointerButton { Primary, Secondary, Middle }
+
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+public enum GamepadButton { South, East, West, North, LeftShoulder, RightShoulder, Start, Select, LeftStick, RightStick, DPadUp, DPadDown, DPadLeft, DPadRight, Count }
+
+/// <summary>
+/// The state of keyboard, pointer and gamepad for the current frame. A backend (or a test, or a bot)
+/// writes the raw state between frames with the Set/Add calls; the loop latches it at the start of
+/// each frame so that "pressed this frame" and "released this frame" are stable for the whole frame.
+/// The pointer is in window pixels, origin top-left.
+/// </summary>
+public static class InputDevices
+{
+    const int Keys = (int)Key.Count;
+    static readonly bool[] _raw = new bool[Keys], _now = new bool[Keys], _before = new bool[Keys];
+    static readonly bool[] _rawButtons = new bool[3], _buttonsNow = new bool[3], _buttonsBefore = new bool[3];
+    static readonly bool[] _rawPad = new bool[(int)GamepadButton.Count], _padNow = new bool[(int)GamepadButton.Count], _padBefore = new bool[(int)GamepadButton.Count];
+    static readonly float[] _axes = new float[6];
+    static Vector2 _rawPointer, _pointer, _rawDelta, _delta;
+    static float _rawWheel, _wheel;
+    static readonly List<char> _rawText = new(), _text = new();
+
+    public static bool IsKeyDown(Key k) => _now[(int)k];
+    public static bool WasKeyPressed(Key k) => _now[(int)k] && !_before[(int)k];
+    public static bool WasKeyReleased(Key k) => !_now[(int)k] && _before[(int)k];
+
+    public static Vector2 PointerPosition => _pointer;
+    /// <summary>Pointer movement this frame in pixels (also while the pointer is locked).</summary>
+    public static Vector2 PointerDelta => _delta;
+    public static float WheelDelta => _wheel;
+    public static bool IsPointerDown(PointerButton b = PointerButton.Primary) => _buttonsNow[(int)b];
+    public static bool WasPointerPressed(PointerButton b = PointerButton.Primary) => _buttonsNow[(int)b] && !_buttonsBefore[(int)b];
+    public static bool WasPointerReleased(PointerButton b = PointerButton.Primary) => !_buttonsNow[(int)b] && _buttonsBefore[(int)b];
+
+    public static bool GamepadConnected { get; private set; }
+    public static float GetAxis(GamepadAxis a) => _axes[(int)a];
+    public static bool IsGamepadDown(GamepadButton b) => _padNow[(int)b];
+    public static bool WasGamepadPressed(GamepadButton b) => _padNow[(int)b] && !_padBefore[(int)b];
+
+    /// <summary>Characters typed this frame.</summary>
+    public static IReadOnlyList<char> TypedText => _text;
+
+    /// <summary>Whether the game wants the pointer hidden and locked to the window (first-person look).</summary>
+    public static bool PointerLockRequested { get; set; }
+
+    // ---------------------------------------------------------------- writers (backend, tests, bots)
+
+    public static void SetKey(Key k, bool down) => _raw[(int)k] = down;
+    public static void SetPointerPosition(Vector2 p) => _rawPointer = p;
+    public static void AddPointerDelta(Vector2 d) => _rawDelta += d;
+    public static void SetPointerButton(PointerButton b, bool down) => _rawButtons[(int)b] = down;
+    public static void AddWheel(float d) => _rawWheel += d;
+    public static void SetGamepad(bool connected) => GamepadConnected = connected;
+    public static void SetAxis(GamepadAxis a, float v) => _axes[(int)a] = Math.Clamp(v, -1f, 1f);
+    public static void SetGamepadButton(GamepadButton b, bool down) => _rawPad[(int)b] = down;
+    public static void AddTypedChar(char c) => _rawText.Add(c);
+
+    internal static void Latch()
+    {
+        Array.Copy(_now, _before, Keys);
+        Array.Copy(_raw, _now, Keys);
+        Array.Copy(_buttonsNow, _buttonsBefore, 3);
+        Array.Copy(_rawButtons, _buttonsNow, 3);
+        Array.Copy(_padNow, _padBefore, _padNow.Length);
+        Array.Copy(_rawPad, _padNow, _padNow.Length);
+        _pointer = _rawPointer;
+        _delta = _rawDelta;
+        _rawDelta = Vector2.Zero;
+        _wheel = _rawWheel;
+        _rawWheel = 0;
+        _text.Clear();
+        _text.AddRange(_rawText);
+        _rawText.Clear();
+    }
+
+    internal static void EndFrame() { }
+
+    internal static void Reset()
+    {
+        Array.Clear(_raw); Array.Clear(_now); Array.Clear(_before);
+        Array.Clear(_rawButtons); Array.Clear(_buttonsNow); Array.Clear(_buttonsBefore);
+        Array.Clear(_rawPad); Array.Clear(_padNow); Array.Clear(_padBefore); Array.Clear(_axes);
+        _rawPointer = _pointer = _rawDelta = _delta = Vector2.Zero;
+        _rawWheel = _wheel = 0;
+        _rawText.Clear(); _text.Clear();
+        GamepadConnected = false;
+        PointerLockRequested = false;
+    }
+}
+
+/// <summary>The window (or virtual screen) the game draws into.</summary>
+public static class Display
+{
+    public static int Width { get; private set; } = 1280;
+    public static int Height { get; private set; } = 720;
+    public static bool Fullscreen { get; set; }
+    public static float Aspect => Height == 0 ? 1f : (float)Width / Height;
+
+    /// <summary>Set by the host when the window is created or resized.</summary>
+    public static void SetSize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+
+    internal static void Reset() => SetSize(1280, 720);
+}

@@ -1,0 +1,71 @@
+namespace Kiln;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>A place log lines go to (console, file, a test's list).</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The engine's log. Lines go to every registered sink; the console sink is there from the start.
+/// </summary>
+public static class Log
+{
+    static readonly List<ILogSink> Sinks = new() { new ConsoleLogSink() };
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        for (int i = 0; i < Sinks.Count; i++)
+        {
+            try { Sinks[i].Write(level, message); }
+            catch (Exception) { /* a broken sink must not take the frame down */ }
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        if (!Sinks.Contains(sink)) Sinks.Add(sink);
+    }
+
+    public static void RemoveSink(ILogSink sink) => Sinks.Remove(sink);
+
+    /// <summary>Mutes or restores the console sink (tests and benchmarks keep it quiet).</summary>
+    public static bool ConsoleEnabled
+    {
+        get => Sinks.OfType<ConsoleLogSink>().Any();
+        set
+        {
+            Sinks.RemoveAll(s => s is ConsoleLogSink);
+            if (value) Sinks.Insert(0, new ConsoleLogSink());
+        }
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        var text = level switch
+        {
+            LogLevel.Warning => "[warn] " + message,
+            LogLevel.Error => "[error] " + message,
+            _ => message,
+        };
+        if (level == LogLevel.Error) Console.Error.WriteLine(text);
+        else Console.WriteLine(text);
+    }
+}
+
+/// <summary>Collects lines in memory; tests use it to check what was written.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    public readonly List<(LogLevel Level, string Message)> Lines = new();
+    public void Write(LogLevel level, string message) => Lines.Add((level, message));
+    public bool Contains(string fragment) => Lines.Exists(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+}
