@@ -1,0 +1,40 @@
+namespace Kiln.Rendering;
+
+/// <summary>Draws a mesh with a material at its object's world pose, while active and enabled.</summary>
+public sealed class MeshRenderer : Component
+{
+    static readonly List<MeshRenderer> _all = new();
+    static int _generation = -1;
+
+    public Mesh? Mesh { get; set; }
+    public Material? Material { get; set; }
+    public bool CastShadows { get; set; } = true;
+    /// <summary>Renderers with a higher value draw later (after all opaque ones when transparent).</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>Every renderer currently enabled on an active object, in the order they were enabled.</summary>
+    public static IReadOnlyList<MeshRenderer> All
+    {
+        get
+        {
+            if (_generation != EngineLoop.Generation) { _all.Clear(); _generation = EngineLoop.Generation; }
+            return _all;
+        }
+    }
+
+    public static MeshRenderer Add(SceneObject obj, Mesh mesh, Material material)
+    {
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return r;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (_generation != EngineLoop.Generation) { _all.Clear(); _generation = EngineLoop.Generation; }
+        _all.Add(this);
+    }
+
+    protected override void OnDisabled() => _all.Remove(this);
+}
