@@ -292,8 +292,12 @@ public sealed class SceneObject
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>Counts pose changes of any object; services that cache world poses (physics) compare it.</summary>
+    internal static int PoseVersion;
+
     void MarkDirty()
     {
+        PoseVersion++;
         if (_worldDirty) { MarkChildrenDirty(); return; }
         _worldDirty = true;
         MarkChildrenDirty();
