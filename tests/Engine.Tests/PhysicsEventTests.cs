@@ -1,0 +1,134 @@
+using System.Numerics;
+using Kiln.Physics;
+
+namespace Kiln.Tests;
+
+public class PhysicsEventTests
+{
+    sealed class TriggerLog : Component, ITriggerHandler
+    {
+        public readonly List<string> Events = new();
+        public void OnTriggerEntered(Collider other) => Events.Add("enter " + other.Name);
+        public void OnTriggerExited(Collider other) => Events.Add("exit " + other.Name);
+    }
+
+    /// <summary>Moves its object by a fixed step every frame, like a path mover.</summary>
+    sealed class Walker : Component
+    {
+        public Vector3 PerSecond;
+        protected override void OnFrame() => Object.Position += PerSecond * GameClock.DeltaTime;
+    }
+
+    static (SceneObject person, TriggerLog personLog, TriggerLog scannerLog, BoxCollider scanner) Scene()
+    {
+        var scanner = PhysicsQueryTests.Box("Scanner", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var scannerLog = scanner.Object.AddComponent<TriggerLog>();
+        var person = new SceneObject("Traveller") { Tag = "Person", Position = new Vector3(-5, 0, 0) };
+        var cap = person.AddComponent<CapsuleCollider>();
+        cap.Center = new Vector3(0, 0.9f, 0); cap.Radius = 0.3f; cap.Height = 1.8f;
+        person.AddComponent<PhysicsBody>().IsKinematic = true;
+        var personLog = person.AddComponent<TriggerLog>();
+        return (person, personLog, scannerLog, scanner);
+    }
+
+    [Fact]
+    public void Walking_through_a_trigger_enters_once_and_exits_once_on_both_sides()
+    {
+        var host = new HeadlessHost();
+        var (person, personLog, scannerLog, _) = Scene();
+        person.AddComponent<Walker>().PerSecond = new Vector3(2, 0, 0);
+        host.RunFor(1.0);
+        Assert.Empty(scannerLog.Events);
+        Assert.True(host.RunUntil(() => scannerLog.Events.Count == 1, 5));
+        Assert.Equal("enter Traveller", scannerLog.Events[0]);
+        Assert.InRange(person.Position.X, -1.45f, -1.2f); // the capsule's edge (0.3) has reached the box's side (-1)
+        Assert.True(host.RunUntil(() => scannerLog.Events.Count == 2, 5));
+        Assert.Equal("exit Traveller", scannerLog.Events[1]);
+        host.RunFor(2);
+        Assert.Equal(new[] { "enter Traveller", "exit Traveller" }, scannerLog.Events);
+        Assert.Equal(new[] { "enter Scanner", "exit Scanner" }, personLog.Events);
+    }
+
+    [Theory]
+    [InlineData("disable collider")]
+    [InlineData("deactivate object")]
+    [InlineData("destroy object")]
+    public void A_collider_that_vanishes_inside_a_trigger_counts_as_leaving(string how)
+    {
+        var host = new HeadlessHost();
+        var (person, _, scannerLog, _) = Scene();
+        person.Position = new Vector3(0, 0, 0);
+        host.Step(3);
+        Assert.Equal(new[] { "enter Traveller" }, scannerLog.Events);
+        switch (how)
+        {
+            case "disable collider": person.GetComponent<CapsuleCollider>()!.Enabled = false; break;
+            case "deactivate object": person.SetActive(false); break;
+            default: SceneObject.Destroy(person); break;
+        }
+        host.Step(3);
+        Assert.Equal(new[] { "enter Traveller", "exit Traveller" }, scannerLog.Events);
+    }
+
+    [Fact]
+    public void A_disabled_trigger_tells_what_was_inside_and_enters_again_when_enabled()
+    {
+        var host = new HeadlessHost();
+        var (person, personLog, _, scanner) = Scene();
+        person.Position = Vector3.Zero;
+        host.Step(2);
+        scanner.Enabled = false;
+        host.Step(2);
+        scanner.Enabled = true;
+        host.Step(2);
+        Assert.Equal(new[] { "enter Scanner", "exit Scanner", "enter Scanner" }, personLog.Events);
+    }
+
+    [Fact]
+    public void Handlers_on_a_body_parent_hear_about_child_colliders_and_disabled_handlers_do_not()
+    {
+        var host = new HeadlessHost();
+        var scanner = PhysicsQueryTests.Box("Scanner", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var car = new SceneObject("Car") { Position = new Vector3(0, 0, 0) };
+        car.AddComponent<PhysicsBody>().IsKinematic = true;
+        var carLog = car.AddComponent<TriggerLog>();
+        var door = new SceneObject("Door", car);
+        door.AddComponent<BoxCollider>();
+        var doorLog = door.AddComponent<TriggerLog>();
+        var muted = door.AddComponent<TriggerLog>();
+        muted.Enabled = false;
+        var broken = door.AddComponent<Thrower>();
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            host.Step(2);
+        }
+        finally { Log.RemoveSink(log); }
+        Assert.Equal(new[] { "enter Scanner" }, doorLog.Events);
+        Assert.Equal(new[] { "enter Scanner" }, carLog.Events);
+        Assert.Empty(muted.Events);
+        Assert.True(log.Contains("Thrower"));
+        Assert.True(broken.Calls > 0);
+        _ = scanner;
+    }
+
+    sealed class Thrower : Component, ITriggerHandler
+    {
+        public int Calls;
+        public void OnTriggerEntered(Collider other) { Calls++; throw new InvalidOperationException("boom"); }
+        public void OnTriggerExited(Collider other) { }
+    }
+
+    [Fact]
+    public void Static_colliders_moved_by_code_still_meet_triggers()
+    {
+        var host = new HeadlessHost();
+        var (_, _, scannerLog, _) = Scene();
+        var crate = PhysicsQueryTests.Box("Crate", new Vector3(5, 0.5f, 0), Vector3.One);
+        host.Step(2);
+        crate.Object.Position = new Vector3(0, 0.5f, 0);
+        host.Step(2);
+        Assert.Equal(new[] { "enter Crate" }, scannerLog.Events);
+    }
+}
