@@ -62,6 +62,8 @@ public sealed class Texture
         Height = height;
         Pixels = rgba;
         FilePath = null;
+        EncodedBytes = null;
+        EncodedFormat = null;
         Version++;
     }
 
@@ -79,6 +81,56 @@ public sealed class Texture
     {
         var (r, g, b, a) = color.ToBytes();
         return FromPixels(name, 1, 1, new[] { r, g, b, a });
+    }
+
+    /// <summary>Encoded image bytes (PNG or JPEG) that the backend decodes; set by <see cref="LoadImage"/>.</summary>
+    public byte[]? EncodedBytes { get; private set; }
+
+    /// <summary>"png" or "jpeg" while <see cref="EncodedBytes"/> is set.</summary>
+    public string? EncodedFormat { get; private set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Raised once when the texture is destroyed, so a backend can free its copy.</summary>
+    public event Action<Texture>? Destroyed;
+
+    /// <summary>A transparent texture of the given size, to be filled later (for example by <see cref="LoadImage"/>).</summary>
+    public static Texture Blank(string name, int width, int height) =>
+        FromPixels(name, Math.Max(1, width), Math.Max(1, height), new byte[Math.Max(1, width) * Math.Max(1, height) * 4]);
+
+    /// <summary>
+    /// Takes an encoded PNG or JPEG file: the texture takes the image's own size from the file's header and the
+    /// backend decodes the pixels. Returns false, with a log line, and keeps the old content when the bytes are not
+    /// such an image.
+    /// </summary>
+    public bool LoadImage(byte[]? bytes)
+    {
+        if (IsDestroyed) { Log.Warning($"Texture '{Name}' is destroyed; image not loaded."); return false; }
+        if (bytes == null || !Kiln.UI.ImageHeader.TryRead(bytes, out var format, out int w, out int h))
+        {
+            Log.Warning($"Texture '{Name}': the data is not a PNG or JPEG image ({bytes?.Length ?? 0} bytes); not loaded.");
+            return false;
+        }
+        EncodedBytes = (byte[])bytes.Clone();
+        EncodedFormat = format;
+        Pixels = null;
+        FilePath = null;
+        Width = w;
+        Height = h;
+        Version++;
+        return true;
+    }
+
+    /// <summary>Frees the texture; UI elements still pointing at it draw untextured.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        Pixels = null;
+        EncodedBytes = null;
+        Version++;
+        try { Destroyed?.Invoke(this); }
+        catch (Exception e) { Log.Error($"Freeing texture '{Name}' failed: {e}"); }
     }
 
     public override string ToString() => $"Texture({Name} {Width}x{Height})";
