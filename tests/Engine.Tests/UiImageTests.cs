@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kiln.Rendering;
 using Kiln.UI;
 
 namespace Kiln.Tests;
@@ -10,7 +11,7 @@ public class UiImageTests
         new HeadlessHost();
         Display.SetSize(1920, 1080);
         var canvas = UiBuild.Canvas("c");
-        var img = UiBuild.Image(canvas.Object, "img", Rgba.White);
+        var img = UiBuild.Image(canvas.Object, "img", Color.White);
         img.Rect.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 100));
         return img;
     }
@@ -64,10 +65,10 @@ public class UiImageTests
     public void Preserve_aspect_fits_texture_centred()
     {
         var img = MakeImage(); // 200x100 box at (100,100)
-        img.Texture = TextureHandle.Solid("sq", 50, 50, Rgba.Red);
+        img.Texture = Texture.Blank("sq", 50, 50);
         img.PreserveAspect = true;
         Assert.Equal(new RectF(150, 100, 100, 100), img.DrawRect);
-        img.Texture = TextureHandle.Solid("wide", 400, 100, Rgba.Red);
+        img.Texture = Texture.Blank("wide", 400, 100);
         Assert.Equal(new RectF(100, 125, 200, 50), img.DrawRect);
     }
 
@@ -79,7 +80,7 @@ public class UiImageTests
         Log.AddSink(log);
         try
         {
-            var t = TextureHandle.Solid("gone", 4, 4, Rgba.Red);
+            var t = Texture.Blank("gone", 4, 4);
             img.Texture = t;
             t.Destroy();
             Assert.Null(img.Texture);
@@ -93,7 +94,7 @@ public class UiImageTests
     public void Group_alpha_multiplies_down_the_tree()
     {
         var img = MakeImage();
-        img.Color = new Rgba(1, 1, 1, 0.5f);
+        img.Color = new Color(1, 1, 1, 0.5f);
         var mid = UiBuild.Box(img.Object.Parent!, "mid");
         img.Object.SetParent(mid.Object, keepWorldPose: false);
         mid.Object.AddComponent(new UiGroup { Alpha = 0.5f });
@@ -125,7 +126,7 @@ public class TextureTests
     [Fact]
     public void Loading_an_image_takes_its_own_size_and_bad_data_keeps_the_old_content()
     {
-        var t = TextureHandle.Create("icon", 256, 256);
+        var t = Texture.Blank("icon", 256, 256);
         Assert.True(t.LoadImage(PngHeader(512, 128)));
         Assert.Equal((512, 128, "png"), (t.Width, t.Height, t.EncodedFormat));
         Assert.True(t.LoadImage(JpegHeader(1920, 1080)));
@@ -137,13 +138,15 @@ public class TextureTests
     }
 
     [Fact]
-    public void Pixel_buffer_of_the_wrong_length_is_refused()
+    public void Destroying_frees_the_content_once_and_refuses_later_loads()
     {
-        var t = TextureHandle.Create("p", 2, 2);
-        Assert.False(t.SetPixels(2, 2, new byte[3]));
-        Assert.True(t.SetPixels(1, 1, new byte[] { 1, 2, 3, 4 }));
-        Assert.Equal(1, t.Width);
+        var t = Texture.Blank("p", 2, 2);
+        int freed = 0;
+        t.Destroyed += _ => freed++;
         t.Destroy();
-        Assert.False(t.SetPixels(1, 1, new byte[4]));
+        t.Destroy();
+        Assert.Equal(1, freed);
+        Assert.Null(t.Pixels);
+        Assert.False(t.LoadImage(PngHeader(4, 4)));
     }
 }

@@ -122,7 +122,7 @@ public class UiPointerTests
         ButtonAt(canvas.Object, "game", new Vector2(0, 0), new Vector2(400, 400), clicks);
         // A full-screen fader, fully transparent, on its own canvas above.
         var fadeCanvas = UiBuild.Canvas("Fader", sortOrder: 100);
-        var fade = UiBuild.FullImage(fadeCanvas.Object, "Black", Rgba.Black);
+        var fade = UiBuild.FullImage(fadeCanvas.Object, "Black", Color.Black);
         var fadeGroup = fadeCanvas.Object.AddComponent(new UiGroup { Alpha = 0f, BlocksPointer = true });
         host.Step();
 

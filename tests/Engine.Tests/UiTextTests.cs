@@ -10,9 +10,9 @@ public class UiRichTextTests
     {
         { "plain", new[] { "plain|" } },
         { "<b>Tarn : </b>rest", new[] { "Tarn : |b", "rest|" } },
-        { "<b><color=#FF0000>Tarn : </color></b>go", new[] { "Tarn : |b c=#FF0000FF", "go|" } },
+        { "<b><color=#FF0000>Tarn : </color></b>go", new[] { "Tarn : |b c=#FF0000", "go|" } },
         { "<color=#00FF0080>half</color>", new[] { "half|c=#00FF0080" } },
-        { "<color=red>R</color><color=white>W</color>", new[] { "R|c=#FF0000FF", "W|c=#FFFFFFFF" } },
+        { "<color=red>R</color><color=white>W</color>", new[] { "R|c=#FF0000", "W|c=#FFFFFF" } },
         { "<i>a<size=20>b</size></i>c", new[] { "a|i", "b|i s=20", "c|" } },
         { "<b>open to the end", new[] { "open to the end|b" } },
         { "stray </b> close", new[] { "stray </b> close|" } },
@@ -50,8 +50,9 @@ public class UiRichTextTests
     [InlineData("grey", 128, 128, 128, 255)]
     public void Colours_parse(string text, int r, int g, int b, int a)
     {
-        Assert.True(Rgba.TryParse(text, out var c));
-        Assert.Equal((r, g, b, a), ((int)c.R8, (int)c.G8, (int)c.B8, (int)c.A8));
+        Assert.True(UiColors.TryParse(text, out var c));
+        var (cr, cg, cb, ca) = c.ToBytes();
+        Assert.Equal((r, g, b, a), ((int)cr, (int)cg, (int)cb, (int)ca));
     }
 
     [Theory]
@@ -59,7 +60,7 @@ public class UiRichTextTests
     [InlineData("#12345")]
     [InlineData("notacolour")]
     [InlineData(null)]
-    public void Bad_colours_are_refused(string? text) => Assert.False(Rgba.TryParse(text, out _));
+    public void Bad_colours_are_refused(string? text) => Assert.False(UiColors.TryParse(text, out _));
 }
 
 public class UiLabelTests
@@ -123,11 +124,11 @@ public class UiLabelTests
     public void Rich_runs_keep_their_colours_and_sizes_with_group_opacity()
     {
         var label = MakeLabel("<b><color=#FF0000>Tarn : </color></b>ok <size=40>BIG</size>", 1000, 200);
-        label.Color = Rgba.White.WithAlpha(0.5f);
+        label.Color = Color.White.WithAlpha(0.5f);
         var runs = label.Layout().Lines[0].Runs;
         Assert.Equal(3, runs.Count);
         Assert.True(runs[0].Bold);
-        Assert.Equal(new Rgba(1, 0, 0, 0.5f), runs[0].Color);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), runs[0].Color);
         Assert.Equal(40f, runs[2].PixelSize);
         Assert.Equal("Tarn : ok BIG", label.PlainText);
         label.RichText = false;

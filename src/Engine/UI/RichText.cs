@@ -4,7 +4,7 @@ using System.Text;
 namespace Kiln.UI;
 
 /// <summary>A stretch of text with one style. Null colour or size means "the label's own".</summary>
-public readonly record struct TextRun(string Text, bool Bold = false, bool Italic = false, Rgba? Color = null, float? Size = null);
+public readonly record struct TextRun(string Text, bool Bold = false, bool Italic = false, Color? Color = null, float? Size = null);
 
 /// <summary>
 /// The simple markup labels understand: &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt;,
@@ -16,7 +16,7 @@ public static class RichText
 {
     enum TagKind { Bold, Italic, Color, Size }
 
-    readonly record struct Open(TagKind Kind, Rgba Color, float Size);
+    readonly record struct Open(TagKind Kind, Color Color, float Size);
 
     /// <summary>Splits marked-up text into styled runs (adjacent runs of equal style are merged; empty text gives no runs).</summary>
     public static List<TextRun> Parse(string? text)
@@ -56,7 +56,7 @@ public static class RichText
     static TextRun Current(List<Open> stack)
     {
         bool b = false, it = false;
-        Rgba? col = null;
+        Color? col = null;
         float? size = null;
         foreach (var o in stack)
         {
@@ -117,7 +117,7 @@ public static class RichText
         var value = body[(eq + 1)..].Trim().ToString();
         if (key.Equals("color", StringComparison.OrdinalIgnoreCase) || key.Equals("colour", StringComparison.OrdinalIgnoreCase))
         {
-            if (!Rgba.TryParse(value, out var c)) return false;
+            if (!UiColors.TryParse(value, out var c)) return false;
             stack.Add(new Open(TagKind.Color, c, 0));
             return true;
         }
@@ -138,5 +138,35 @@ public static class RichText
         var sb = new StringBuilder();
         foreach (var r in runs) sb.Append(r.Text);
         return sb.ToString();
+    }
+}
+
+/// <summary>Colours by name or hex code, as written in markup and settings.</summary>
+public static class UiColors
+{
+    static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["black"] = Color.Black, ["white"] = Color.White, ["red"] = Color.Red, ["green"] = Color.FromBytes(0, 128, 0),
+        ["lime"] = Color.Green, ["blue"] = Color.Blue, ["yellow"] = Color.FromBytes(255, 255, 0), ["cyan"] = Color.FromBytes(0, 255, 255),
+        ["aqua"] = Color.FromBytes(0, 255, 255), ["magenta"] = Color.FromBytes(255, 0, 255), ["fuchsia"] = Color.FromBytes(255, 0, 255),
+        ["grey"] = Color.FromBytes(128, 128, 128), ["gray"] = Color.FromBytes(128, 128, 128), ["orange"] = Color.FromBytes(255, 165, 0),
+        ["purple"] = Color.FromBytes(128, 0, 128), ["brown"] = Color.FromBytes(165, 42, 42), ["silver"] = Color.FromBytes(192, 192, 192),
+        ["maroon"] = Color.FromBytes(128, 0, 0), ["navy"] = Color.FromBytes(0, 0, 128), ["olive"] = Color.FromBytes(128, 128, 0),
+        ["teal"] = Color.FromBytes(0, 128, 128), ["darkblue"] = Color.FromBytes(0, 0, 160), ["lightblue"] = Color.FromBytes(173, 216, 230),
+    };
+
+    /// <summary>Reads "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or a colour name ("red", "white", ...); false for anything else.</summary>
+    public static bool TryParse(string? text, out Color colour)
+    {
+        colour = Color.White;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        text = text.Trim().Trim('"', '\'');
+        if (text.StartsWith('#'))
+        {
+            var hex = text[1..];
+            if (hex.Length == 4 && hex.All(Uri.IsHexDigit)) hex = string.Concat(hex.Select(c => new string(c, 2)));
+            return hex.All(Uri.IsHexDigit) && Color.TryParseHex(hex, out colour);
+        }
+        return Named.TryGetValue(text, out colour);
     }
 }

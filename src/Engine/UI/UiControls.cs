@@ -10,10 +10,10 @@ public abstract class UiControl : Component, IPointerHoverReceiver, IPointerPres
     /// <summary>The graphic tinted by the state colours; the first graphic on this object unless set.</summary>
     public UiGraphic? TargetGraphic { get; set; }
 
-    public Rgba NormalColor { get; set; } = Rgba.White;
-    public Rgba HoverColor { get; set; } = new(0.96f, 0.96f, 0.96f);
-    public Rgba PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
-    public Rgba DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Color NormalColor { get; set; } = Color.White;
+    public Color HoverColor { get; set; } = new(0.96f, 0.96f, 0.96f);
+    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>The control's own switch; see <see cref="IsInteractable"/> for the combined state.</summary>
     public bool Interactable
@@ -41,7 +41,7 @@ public abstract class UiControl : Component, IPointerHoverReceiver, IPointerPres
     }
 
     /// <summary>The colour for the current state (disabled, pressed, hovered or normal).</summary>
-    public Rgba StateColor => !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HoverColor : NormalColor;
+    public Color StateColor => !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HoverColor : NormalColor;
 
     protected void RefreshTint()
     {

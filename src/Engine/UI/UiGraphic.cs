@@ -1,3 +1,4 @@
+using Kiln.Rendering;
 using System.Numerics;
 
 namespace Kiln.UI;
@@ -12,10 +13,10 @@ public abstract class UiGraphic : Component
     UiRect? _rect;
 
     /// <summary>Base colour (for images: multiplied with the texture).</summary>
-    public Rgba Color { get; set; } = Rgba.White;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Extra tint set by a control (a button's state colours); multiplied with <see cref="Color"/>.</summary>
-    public Rgba Tint { get; set; } = Rgba.White;
+    public Color Tint { get; set; } = Color.White;
 
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -35,7 +36,7 @@ public abstract class UiGraphic : Component
     public RectF ScreenRect => Rect.ScreenRect;
 
     /// <summary>Colour times tint, with the alpha of the canvas groups above multiplied in.</summary>
-    public Rgba FinalColor
+    public Color FinalColor
     {
         get
         {
@@ -73,12 +74,12 @@ public enum FillOrigin { Left, Right, Top, Bottom }
 /// </summary>
 public sealed class UiImage : UiGraphic
 {
-    TextureHandle? _texture;
+    Texture? _texture;
     bool _warnedDestroyed;
     float _fill = 1f;
 
     /// <summary>The picture; null draws a plain rectangle of <see cref="UiGraphic.Color"/>.</summary>
-    public TextureHandle? Texture
+    public Texture? Texture
     {
         get
         {
@@ -114,7 +115,7 @@ public sealed class UiImage : UiGraphic
             var r = ScreenRect;
             var t = Texture;
             if (!PreserveAspect || t == null || t.Width <= 0 || t.Height <= 0 || r.Width <= 0 || r.Height <= 0) return r;
-            float ta = t.Aspect, ra = r.Width / r.Height;
+            float ta = (float)t.Width / t.Height, ra = r.Width / r.Height;
             if (ta > ra)
             {
                 float h = r.Width / ta;
@@ -204,10 +205,10 @@ public sealed class UiImage : UiGraphic
 /// <summary>A texture shown through a rectangle of texture coordinates (video surfaces, render targets, downloaded images).</summary>
 public sealed class UiRawImage : UiGraphic
 {
-    TextureHandle? _texture;
+    Texture? _texture;
     bool _warnedDestroyed;
 
-    public TextureHandle? Texture
+    public Texture? Texture
     {
         get
         {

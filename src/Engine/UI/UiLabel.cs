@@ -18,7 +18,7 @@ public enum TextOverflow
 }
 
 /// <summary>A run of text placed on screen: top-left corner in pixels, pixel size, final colour and style.</summary>
-public readonly record struct PlacedRun(string Text, Vector2 Position, float Width, float PixelSize, bool Bold, bool Italic, Rgba Color);
+public readonly record struct PlacedRun(string Text, Vector2 Position, float Width, float PixelSize, bool Bold, bool Italic, Color Color);
 
 public sealed class TextLine
 {
@@ -86,7 +86,7 @@ public sealed class UiLabel : UiGraphic
     public float PixelSize => FontSize * Rect.PixelScale.Y;
 
     // cache of the last layout
-    (string Text, RectF Box, float Scale, int Flags, Rgba Colour, int MeasureVersion, float Font, float Min, float Max, float Spacing)? _key;
+    (string Text, RectF Box, float Scale, int Flags, Color Colour, int MeasureVersion, float Font, float Min, float Max, float Spacing)? _key;
     TextLayout? _cached;
 
     public TextLayout Layout()
@@ -104,7 +104,7 @@ public sealed class UiLabel : UiGraphic
     /// <summary>The size in pixels the text needs without wrapping limits of the box height.</summary>
     public Vector2 PreferredPixelSize => Layout().Size;
 
-    TextLayout Build(RectF box, float scale, Rgba colour)
+    TextLayout Build(RectF box, float scale, Color colour)
     {
         var runs = RichText ? UI.RichText.Parse(_text) : (_text.Length == 0 ? new List<TextRun>() : new List<TextRun> { new(_text) });
         if (!AutoSize) return LayOut(runs, box, scale, FontSize, colour);
@@ -120,7 +120,7 @@ public sealed class UiLabel : UiGraphic
 
     readonly record struct Atom(string Text, TextRun Style, bool Space, bool Newline);
 
-    TextLayout LayOut(List<TextRun> runs, RectF box, float scale, float fontSize, Rgba colour)
+    TextLayout LayOut(List<TextRun> runs, RectF box, float scale, float fontSize, Color colour)
     {
         float basePx = Math.Max(0.01f, fontSize * scale);
         var layout = new TextLayout { PixelSize = basePx };
