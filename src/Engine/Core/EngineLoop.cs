@@ -56,6 +56,9 @@ public static class EngineLoop
     static readonly List<Component> DestroyComponents = new();
     static readonly List<IEngineSystem> Systems = new();
     static readonly Dictionary<Type, IEngineSystem> SystemsByType = new();
+    // What the frame runs: a copy of Systems taken when one is added, so a system added mid-frame
+    // neither shifts nor repeats the ones of the phase being run.
+    static IEngineSystem[] _systemsToRun = Array.Empty<IEngineSystem>();
     static bool _listsDirty;
     static double _fixedAccumulator;
 
@@ -144,7 +147,13 @@ public static class EngineLoop
         var created = new T();
         SystemsByType[typeof(T)] = created;
         Systems.Add(created);
-        Systems.Sort((a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order));
+        // Stable order: phase, then order, then registration.
+        var sorted = Systems.Select((sys, i) => (sys, i))
+            .OrderBy(x => x.sys.Phase).ThenBy(x => x.sys.Order).ThenBy(x => x.i)
+            .Select(x => x.sys).ToList();
+        Systems.Clear();
+        Systems.AddRange(sorted);
+        _systemsToRun = Systems.ToArray();
         return created;
     }
 
@@ -164,6 +173,7 @@ public static class EngineLoop
         }
         Systems.Clear();
         SystemsByType.Clear();
+        _systemsToRun = Array.Empty<IEngineSystem>();
         FrameList.Clear(); LateList.Clear(); PhysicsList.Clear(); PauseList.Clear();
         StartQueue.Clear(); DestroyObjects.Clear(); DestroyComponents.Clear();
         Routines.Clear();
@@ -226,9 +236,10 @@ public static class EngineLoop
 
     static void RunSystems(FramePhase phase)
     {
-        for (int i = 0; i < Systems.Count; i++)
+        var systems = _systemsToRun;
+        for (int i = 0; i < systems.Length; i++)
         {
-            var s = Systems[i];
+            var s = systems[i];
             if (s.Phase != phase) continue;
             try { s.Run(); }
             catch (Exception e) { Log.Error($"{s.GetType().Name} failed: {e}"); }

@@ -1,0 +1,146 @@
+using System.Reflection;
+
+namespace Kiln;
+
+/// <summary>
+/// Who the running program is (company, product, version) and where it keeps its files.
+/// The persistent data folder is, in order of precedence: the folder given with <c>--data-dir DIR</c>
+/// (passed in by the host through <see cref="ApplyCommandLine"/> or set with <see cref="UseDataFolder"/>),
+/// the environment variable <c>TARN_DATA_DIR</c>, or <c>$XDG_DATA_HOME</c> (else <c>~/.local/share</c>)
+/// followed by the company and product names. Tests and tools always point it at a folder of their own.
+/// </summary>
+public static class AppInfo
+{
+    /// <summary>Environment variable that moves the persistent data folder.</summary>
+    public const string DataFolderVariable = "TARN_DATA_DIR";
+
+    static string? _dataOverride;
+    static string? _resolved;
+    static string? _version;
+
+    public static string CompanyName { get; set; } = "OxbelInteractive";
+    public static string ProductName { get; set; } = "TarnCheckpoint";
+
+    /// <summary>Version text of the application (the entry assembly's informational version, without build metadata).</summary>
+    public static string Version
+    {
+        get => _version ??= ReadVersion();
+        set => _version = string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+    }
+
+    /// <summary>The folder the program runs from (its own files, resources next to the executable).</summary>
+    public static string InstallFolder => Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+
+    /// <summary>The folder for files that outlive the run (save file, settings store, caches, log). Created on first use.</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (_resolved != null) return _resolved;
+            var chosen = _dataOverride ?? FromEnvironment() ?? DefaultFolder();
+            _resolved = Prepare(chosen);
+            return _resolved;
+        }
+    }
+
+    /// <summary>True when the data folder was chosen explicitly (command line, code or environment).</summary>
+    public static bool DataFolderOverridden => _dataOverride != null || FromEnvironment() != null;
+
+    /// <summary>Makes <paramref name="folder"/> the persistent data folder (tests, tools, <c>--data-dir</c>).</summary>
+    public static void UseDataFolder(string folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder))
+        {
+            Log.Warning("An empty data folder was given; keeping the current one.");
+            return;
+        }
+        _dataOverride = Path.GetFullPath(folder);
+        _resolved = null;
+        DataFolderChanged?.Invoke();
+    }
+
+    /// <summary>Forgets an explicit data folder; the environment or the default decides again.</summary>
+    public static void ClearDataFolderOverride()
+    {
+        _dataOverride = null;
+        _resolved = null;
+        DataFolderChanged?.Invoke();
+    }
+
+    /// <summary>Raised when the persistent data folder moves (stores that cache files reload).</summary>
+    public static event Action? DataFolderChanged;
+
+    /// <summary>
+    /// Takes the application's own options (<c>--data-dir DIR</c>) out of <paramref name="args"/>; returns the rest in order.
+    /// </summary>
+    public static List<string> ApplyCommandLine(IReadOnlyList<string> args)
+    {
+        var rest = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--data-dir")
+            {
+                if (i + 1 < args.Count) UseDataFolder(args[++i]);
+                else Log.Warning("--data-dir wants a folder; using the default data folder.");
+            }
+            else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal))
+                UseDataFolder(args[i]["--data-dir=".Length..]);
+            else rest.Add(args[i]);
+        }
+        return rest;
+    }
+
+    public static readonly string[] Usage =
+    {
+        "  --data-dir DIR        keep the save file, settings and caches in DIR",
+    };
+
+    static string? FromEnvironment()
+    {
+        var env = Environment.GetEnvironmentVariable(DataFolderVariable);
+        return string.IsNullOrWhiteSpace(env) ? null : Path.GetFullPath(env);
+    }
+
+    static string DefaultFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string baseFolder;
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) baseFolder = xdg;
+        else
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+            baseFolder = Path.Combine(home, ".local", "share");
+        }
+        return Path.Combine(baseFolder, CompanyName, ProductName);
+    }
+
+    static string Prepare(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+        catch (Exception e)
+        {
+            var fallback = Path.Combine(Path.GetTempPath(), CompanyName, ProductName);
+            Log.Error($"Cannot create the data folder '{folder}' ({e.Message}); using '{fallback}' for this run.");
+            try { Directory.CreateDirectory(fallback); } catch (Exception) { /* reported when files are written */ }
+            return fallback;
+        }
+    }
+
+    static string ReadVersion()
+    {
+        var asm = Assembly.GetEntryAssembly();
+        var info = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrWhiteSpace(info))
+        {
+            int plus = info.IndexOf('+');
+            return plus > 0 ? info[..plus] : info;
+        }
+        var v = asm?.GetName().Version;
+        return v != null ? $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}" : "1.0.0";
+    }
+}

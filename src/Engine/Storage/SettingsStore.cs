@@ -1,0 +1,211 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Kiln;
+
+/// <summary>
+/// A small persistent store of named values (ints, floats, texts) kept in "settings.json" in the persistent
+/// data folder. Values are read on first use; changes are written at the end of the frame in which they were
+/// made (and by <see cref="Save"/>), always atomically, so a crash never leaves a broken file.
+/// A broken or unreadable file is logged and treated as empty; it is replaced by the next save.
+/// </summary>
+public static class SettingsStore
+{
+    public const string FileName = "settings.json";
+
+    enum Kind { Int, Float, Text }
+    readonly record struct Entry(Kind Kind, long Int, double Float, string Text);
+
+    static readonly SortedDictionary<string, Entry> Values = new(StringComparer.Ordinal);
+    static string? _loadedFrom;
+    static bool _dirty;
+    static bool _hooked;
+
+    /// <summary>Where the store lives now.</summary>
+    public static string FilePath => Path.Combine(AppInfo.PersistentDataPath, FileName);
+
+    public static bool HasKey(string key) { Ensure(); return key != null && Values.ContainsKey(key); }
+
+    public static int GetInt(string key, int fallback = 0)
+    {
+        Ensure();
+        if (key == null || !Values.TryGetValue(key, out var e)) return fallback;
+        return e.Kind switch
+        {
+            Kind.Int => (int)Math.Clamp(e.Int, int.MinValue, int.MaxValue),
+            _ => fallback,
+        };
+    }
+
+    public static float GetFloat(string key, float fallback = 0f)
+    {
+        Ensure();
+        if (key == null || !Values.TryGetValue(key, out var e)) return fallback;
+        return e.Kind switch
+        {
+            Kind.Float => (float)e.Float,
+            _ => fallback,
+        };
+    }
+
+    public static string GetString(string key, string fallback = "")
+    {
+        Ensure();
+        if (key == null || !Values.TryGetValue(key, out var e)) return fallback;
+        return e.Kind == Kind.Text ? e.Text : fallback;
+    }
+
+    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, ""));
+    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, ""));
+    public static void SetString(string key, string value) => Set(key, new Entry(Kind.Text, 0, 0, value ?? ""));
+
+    public static void DeleteKey(string key)
+    {
+        Ensure();
+        if (key != null && Values.Remove(key)) MarkDirty();
+    }
+
+    public static void DeleteAll()
+    {
+        Ensure();
+        if (Values.Count == 0) return;
+        Values.Clear();
+        MarkDirty();
+    }
+
+    /// <summary>Writes the store now if anything changed; returns false if the write failed (the values stay in memory).</summary>
+    public static bool Save()
+    {
+        if (!_dirty || _loadedFrom == null) return true;
+        var json = Serialize();
+        if (!AtomicFile.TryWriteAllText(_loadedFrom, json, out var error))
+        {
+            Log.Error($"Cannot save the settings to '{_loadedFrom}': {error}");
+            return false;
+        }
+        _dirty = false;
+        return true;
+    }
+
+    /// <summary>Forgets the values in memory without saving; the next read loads the file again (a restart, for tests).</summary>
+    public static void Unload()
+    {
+        Values.Clear();
+        _loadedFrom = null;
+        _dirty = false;
+    }
+
+    static void Set(string key, Entry entry)
+    {
+        if (key == null) { Log.Warning("A setting without a key was not stored."); return; }
+        Ensure();
+        if (Values.TryGetValue(key, out var old) && old == entry) return;
+        Values[key] = entry;
+        MarkDirty();
+    }
+
+    static void MarkDirty()
+    {
+        _dirty = true;
+        if (EngineLoop.InFrame) EngineLoop.GetSystem<SettingsSaver>();
+        else Save();
+    }
+
+    static void Ensure()
+    {
+        if (!_hooked)
+        {
+            _hooked = true;
+            AppInfo.DataFolderChanged += () => { Save(); Unload(); };
+            EngineLoop.Resetting += () => Save();
+        }
+        var path = FilePath;
+        if (_loadedFrom == path) return;
+        if (_loadedFrom != null) Save();
+        Values.Clear();
+        _dirty = false;
+        _loadedFrom = path;
+        if (!File.Exists(path)) return;
+        var text = AtomicFile.TryReadAllText(path, out var error);
+        if (text == null)
+        {
+            Log.Warning($"Cannot read the settings file '{path}' ({error}); starting with no settings.");
+            return;
+        }
+        if (!Parse(text, out var parseError))
+        {
+            Values.Clear();
+            Log.Warning($"The settings file '{path}' is broken ({parseError}); starting with no settings.");
+        }
+    }
+
+    // File layout: {"Name": {"int": 1}, "Other": {"float": 0.5}, "Text": {"text": "abc"}}
+    static string Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, NewLine = "\n", Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            foreach (var (key, e) in Values)
+            {
+                w.WriteStartObject(key);
+                switch (e.Kind)
+                {
+                    case Kind.Int: w.WriteNumber("int", e.Int); break;
+                    case Kind.Float:
+                        if (double.IsFinite(e.Float)) w.WriteNumber("float", e.Float);
+                        else w.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default: w.WriteString("text", e.Text); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+    }
+
+    static bool Parse(string text, out string error)
+    {
+        error = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return false; }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Object) { Log.Warning($"Setting '{p.Name}' is not readable; dropped."); continue; }
+                bool read = false;
+                foreach (var v in p.Value.EnumerateObject())
+                {
+                    if (v.Name == "int" && v.Value.ValueKind == JsonValueKind.Number && v.Value.TryGetInt64(out var i))
+                    { Values[p.Name] = new Entry(Kind.Int, i, 0, ""); read = true; }
+                    else if (v.Name == "float" && v.Value.ValueKind == JsonValueKind.Number)
+                    { Values[p.Name] = new Entry(Kind.Float, 0, v.Value.GetDouble(), ""); read = true; }
+                    else if (v.Name == "float" && v.Value.ValueKind == JsonValueKind.String
+                             && double.TryParse(v.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
+                    { Values[p.Name] = new Entry(Kind.Float, 0, f, ""); read = true; }
+                    else if (v.Name == "text" && v.Value.ValueKind == JsonValueKind.String)
+                    { Values[p.Name] = new Entry(Kind.Text, 0, 0, v.Value.GetString() ?? ""); read = true; }
+                    if (read) break;
+                }
+                if (!read) Log.Warning($"Setting '{p.Name}' is not readable; dropped.");
+            }
+            return true;
+        }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Writes pending changes at the end of the frame.</summary>
+    sealed class SettingsSaver : IEngineSystem
+    {
+        public FramePhase Phase => FramePhase.EndOfFrame;
+        public int Order => 1000;
+        public void Run() { if (_dirty) Save(); }
+        public void Reset() => Save();
+    }
+}

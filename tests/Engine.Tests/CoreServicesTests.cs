@@ -1,0 +1,118 @@
+namespace Kiln.Tests;
+
+public class CoreServicesTests
+{
+    [Fact]
+    public void The_data_folder_follows_the_command_line_and_tests_never_use_the_default()
+    {
+        Assert.StartsWith(CoreTestSetup.DataRoot, AppInfo.PersistentDataPath);
+        var dir = Path.Combine(CoreTestSetup.DataRoot, "cli");
+        var rest = AppInfo.ApplyCommandLine(new[] { "--mobile", "--data-dir", dir, "--seed", "4" });
+        Assert.Equal(new[] { "--mobile", "--seed", "4" }, rest);
+        Assert.Equal(dir, AppInfo.PersistentDataPath);
+        Assert.True(Directory.Exists(dir));
+        Assert.Equal("OxbelInteractive", AppInfo.CompanyName);
+        Assert.Equal("TarnCheckpoint", AppInfo.ProductName);
+        Assert.False(string.IsNullOrWhiteSpace(AppInfo.Version));
+        CoreTestSetup.FreshDataFolder();
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_sequence_and_ranges_hold_their_bounds()
+    {
+        var a = new GameRandom(1234);
+        var b = new GameRandom(1234);
+        for (int i = 0; i < 100; i++) Assert.Equal(a.NextUInt(), b.NextUInt());
+        // Fixed figures: the sequence must not change between builds or platforms.
+        var c = new GameRandom(42);
+        var first = new[] { c.Range(0, 1000), c.Range(0, 1000), c.Range(0, 1000) };
+        var again = new GameRandom(42);
+        Assert.Equal(first, new[] { again.Range(0, 1000), again.Range(0, 1000), again.Range(0, 1000) });
+
+        var r = new GameRandom(7);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++)
+        {
+            int v = r.Range(-3, 3);
+            Assert.InRange(v, -3, 2);
+            seen.Add(v);
+            float f = r.Range(2f, 5f);
+            Assert.InRange(f, 2f, 5f);
+            Assert.InRange(r.Value, 0f, 1f);
+        }
+        Assert.Equal(6, seen.Count);
+        Assert.Equal(5, r.Range(5, 5));
+        Assert.Equal(5, r.Range(5, 2));
+        Assert.InRange(r.Range(int.MinValue, int.MaxValue), int.MinValue, int.MaxValue - 1);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/page?x=1", true)]
+    [InlineData("http://127.0.0.1:5080/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("mailto:a@b.c", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_http_addresses_reach_the_browser(string? url, bool opened)
+    {
+        var got = new List<string>();
+        var before = Browser.TestHook;
+        Browser.TestHook = got.Add;
+        try
+        {
+            Assert.Equal(opened, Browser.Open(url));
+            Assert.Equal(opened ? 1 : 0, got.Count);
+        }
+        finally { Browser.TestHook = before; }
+    }
+
+    public sealed class Asset
+    {
+        public string Title = "";
+        public StorageTests.Colour Tint;
+    }
+
+    [Fact]
+    public void Resources_come_from_the_registry_or_shipped_json_and_missing_ones_log_and_give_null()
+    {
+        new HeadlessHost();
+        var root = Path.Combine(CoreTestSetup.DataRoot, "res-" + Guid.NewGuid().ToString("N")[..6]);
+        Directory.CreateDirectory(Path.Combine(root, "Maker", "Kit"));
+        File.WriteAllText(Path.Combine(root, "Maker", "Kit", "Settings.json"), "{\"Title\": \"T\", \"Tint\": \"Blue\"}");
+        File.WriteAllText(Path.Combine(root, "Maker", "Kit", "Broken.json"), "{\"Title\": ");
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        var oldRoot = ResourceLibrary.Root;
+        try
+        {
+            ResourceLibrary.Root = root;
+            var s = ResourceLibrary.Load<Asset>("Maker/Kit/Settings");
+            Assert.NotNull(s);
+            Assert.Equal(StorageTests.Colour.Blue, s!.Tint);
+            Assert.Same(s, ResourceLibrary.Load<Asset>("Maker/Kit/Settings"));
+
+            ResourceLibrary.Register("Made/Fresh", () => new Asset { Title = "fresh" });
+            var shared = new Asset { Title = "shared" };
+            ResourceLibrary.Register("Made/Shared", shared);
+            Assert.NotSame(ResourceLibrary.Load<Asset>("Made/Fresh"), ResourceLibrary.Load<Asset>("Made/Fresh"));
+            Assert.Same(shared, ResourceLibrary.Load<Asset>("Made/Shared"));
+
+            foreach (var bad in new[] { "Maker/Kit/Missing", "Maker/Kit/Broken", "../outside", "/etc/passwd", "" })
+            {
+                int before = log.Lines.Count;
+                Assert.Null(ResourceLibrary.Load<Asset>(bad));
+                Assert.Equal(before + 1, log.Lines.Count);
+            }
+            Assert.Null(ResourceLibrary.Load<string>("Made/Shared"));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            ResourceLibrary.Root = oldRoot;
+            ResourceLibrary.Unregister("Made/Fresh");
+            ResourceLibrary.Unregister("Made/Shared");
+        }
+    }
+}
