@@ -121,13 +121,21 @@ public class PhysicsEventTests
     }
 
     [Fact]
-    public void Static_colliders_moved_by_code_still_meet_triggers()
+    public void Only_colliders_with_a_body_set_off_triggers_and_mere_touching_does_not()
     {
         var host = new HeadlessHost();
         var (_, _, scannerLog, _) = Scene();
-        var crate = PhysicsQueryTests.Box("Crate", new Vector3(5, 0.5f, 0), Vector3.One);
+        // scenery: the floor the scanner stands on and a crate placed inside it
+        PhysicsQueryTests.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = PhysicsQueryTests.Box("Crate", new Vector3(5, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        // a carried box that only touches the scanner's side
+        var touching = PhysicsQueryTests.Box("Touching", new Vector3(-1.25f, 1f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        touching.Object.AddComponent<PhysicsBody>().IsKinematic = true;
         host.Step(2);
         crate.Object.Position = new Vector3(0, 0.5f, 0);
+        host.Step(2);
+        Assert.Empty(scannerLog.Events);
+        crate.Object.AddComponent<PhysicsBody>().IsKinematic = true;
         host.Step(2);
         Assert.Equal(new[] { "enter Crate" }, scannerLog.Events);
     }

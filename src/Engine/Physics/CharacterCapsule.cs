@@ -131,6 +131,20 @@ public sealed class CharacterCapsule : CapsuleCollider
         World?.SyncCollider(this);
     }
 
+    /// <summary>
+    /// Whether a contact holds the capsule up: a walkable surface, or the edge of a walkable top no higher
+    /// than the step offset above the feet (so low kerbs are walked onto and edges can be stood on).
+    /// </summary>
+    bool IsGround(Collider other, Vector3 n, Vector3 point, float feetY, float minGround)
+    {
+        if (n.Y >= minGround) return true;
+        if (n.Y <= 0.02f) return false;
+        if (point.Y - feetY > _stepOffset + 1e-3f) return false;
+        var shape = other.CachedShape;
+        if (shape.Kind != ShapeKind.Box) return false; // a round surface's normal is the contact normal
+        return Geometry.UpmostFaceNormal(shape, point, 2e-3f).Y >= minGround;
+    }
+
     static Vector3 Horizontal(Vector3 v) => new(v.X, 0f, v.Z);
 
     Vector3 Slide(PhysicsWorld world, in WorldShape baseShape, Vector3 pos, Vector3 delta, bool horizontalMove,
@@ -142,6 +156,7 @@ public sealed class CharacterCapsule : CapsuleCollider
         int steps = Math.Clamp((int)MathF.Ceiling(len / stepLen), 1, 256);
         var step = delta / steps;
         float minGround = MinGroundY;
+        float feet = MathF.Min(baseShape.A.Y, baseShape.B.Y) - baseShape.Radius;
         for (int s = 0; s < steps; s++)
         {
             var before = pos;
@@ -150,29 +165,34 @@ public sealed class CharacterCapsule : CapsuleCollider
             {
                 world.SolidContacts(baseShape.Translated(pos), Object, 0f, _contacts);
                 bool pushed = false;
-                foreach (var (other, n0, depth, _) in _contacts)
+                foreach (var (other, n0, depth, point) in _contacts)
                 {
                     if ((CollisionMask & (1 << other.Layer)) == 0) continue;
                     if (depth <= 1e-6f) continue;
                     var n = n0;
-                    if (n.Y >= minGround) { grounded = true; groundNormal = n; }
-                    else if (n.Y < -0.5f) flags |= MoveContacts.Above;
-                    else flags |= MoveContacts.Sides;
-                    if (horizontalMove && n.Y < minGround && n.Y > -0.5f)
+                    bool ground = IsGround(other, n, point, pos.Y + feet, minGround);
+                    if (ground)
                     {
-                        // A wall or a slope too steep: push back sideways only, never up it.
-                        var flat = new Vector3(n.X, 0f, n.Z);
-                        float fl = flat.Length();
-                        if (fl < 1e-4f) continue;
-                        n = flat / fl;
-                        pos += n * (depth / fl);
+                        grounded = true;
+                        groundNormal = n.Y >= minGround ? n : Vector3.UnitY;
+                        // Ground (or the edge of a low ledge): rise straight up onto it, never sideways off it.
+                        float rise = depth / MathF.Max(n.Y, 0.05f);
+                        pos += new Vector3(0f, MathF.Min(rise, MathF.Max(depth, _stepOffset)), 0f);
                     }
-                    else if (horizontalMove && n.Y >= minGround)
+                    else
                     {
-                        // Walkable ground met while walking: stay on it without being thrown up.
-                        pos += new Vector3(0f, depth / MathF.Max(n.Y, 0.05f), 0f);
+                        if (n.Y < -0.5f) flags |= MoveContacts.Above;
+                        else flags |= MoveContacts.Sides;
+                        if (horizontalMove && n.Y > -0.5f)
+                        {
+                            // A wall or a slope too steep: push back sideways only, never up it.
+                            var flat = new Vector3(n.X, 0f, n.Z);
+                            float fl = flat.Length();
+                            if (fl < 1e-4f) continue;
+                            pos += flat / fl * (depth / fl);
+                        }
+                        else pos += n * depth;
                     }
-                    else pos += n * depth;
                     pushed = true;
                 }
                 if (!pushed) break;

@@ -274,6 +274,26 @@ public static class Geometry
         }
     }
 
+    /// <summary>
+    /// Of the box faces that <paramref name="surfacePoint"/> lies on (within <paramref name="tolerance"/>), the
+    /// world normal pointing most upwards; on an edge or corner several faces meet.
+    /// </summary>
+    public static Vector3 UpmostFaceNormal(in WorldShape box, Vector3 surfacePoint, float tolerance)
+    {
+        var local = Vector3.Transform(surfacePoint - box.Center, Quaternion.Conjugate(box.Rotation));
+        var best = new Vector3(0f, -2f, 0f);
+        for (int i = 0; i < 3; i++)
+        {
+            float c = Comp(local, i), h = Comp(box.Half, i);
+            if (MathF.Abs(c) < h - tolerance) continue;
+            float sgn = c >= 0f ? 1f : -1f;
+            var ln = i == 0 ? new Vector3(sgn, 0, 0) : i == 1 ? new Vector3(0, sgn, 0) : new Vector3(0, 0, sgn);
+            var wn = Vector3.Transform(ln, box.Rotation);
+            if (wn.Y > best.Y) best = wn;
+        }
+        return best.Y < -1.5f ? Vector3.UnitY * -1f : best;
+    }
+
     // ---------------------------------------------------------------- penetration
 
     /// <summary>

@@ -239,6 +239,11 @@ public sealed class PhysicsWorld : IEngineSystem
         return true;
     }
 
+    /// <summary>Casts <paramref name="ray"/>; see the overload with origin and direction.</summary>
+    public bool RayCast(Ray ray, float maxDistance, out RayHit hit,
+        int layerMask = AllLayers, bool includeTriggers = false, SceneObject? ignore = null) =>
+        RayCast(ray.Origin, ray.Direction, maxDistance, out hit, layerMask, includeTriggers, ignore);
+
     /// <summary>Every collider the ray enters within <paramref name="maxDistance"/>, nearest first.</summary>
     public int RayCastAll(Vector3 origin, Vector3 direction, float maxDistance, List<RayHit> results,
         int layerMask = AllLayers, bool includeTriggers = false, SceneObject? ignore = null)
@@ -484,6 +489,9 @@ public sealed class PhysicsWorld : IEngineSystem
         return aFirst ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
     }
 
+    /// <summary>Colliders carried by a body, and character capsules, are the ones that trigger events.</summary>
+    static bool Moves(Collider c) => c.Body != null || c is CharacterCapsule;
+
     void UpdateTriggers()
     {
         _nextTriggerPairs.Clear();
@@ -498,8 +506,9 @@ public sealed class PhysicsWorld : IEngineSystem
                 if (c == t || c.Object == t.Object) continue;
                 if (t.Body != null && c.Body == t.Body) continue;
                 if (c.IsTrigger && c.Id < t.Id) continue; // the pair is found from the other trigger
+                if (!Moves(t) && !Moves(c)) continue; // scenery against scenery never changes
                 if (!c.CachedBounds.Intersects(t.CachedBounds)) continue;
-                if (!Geometry.Overlaps(t.CachedShape, c.CachedShape)) continue;
+                if (!Geometry.Penetrate(t.CachedShape, c.CachedShape, 0f, out _, out float depth, out _) || depth <= 1e-6f) continue;
                 long key = PairKey(t, c, out bool tFirst);
                 _nextTriggerPairs[key] = tFirst ? new Pair(t, c) : new Pair(c, t);
             }
