@@ -23,11 +23,14 @@ public sealed class FirstPersonInput : Component
         set => _moveInput = Clean(value, 1f);
     }
 
-    /// <summary>Look movement written by touch controls, in pointer pixels; it adds up until the camera takes it.</summary>
+    /// <summary>
+    /// Look movement written by touch controls, in pointer pixels; it adds up until the camera takes it.
+    /// What is written while frozen is dropped.
+    /// </summary>
     public Vector2 LookInput
     {
         get => _lookInput;
-        set => _lookInput = Clean(value, 100_000f);
+        set => _lookInput = _frozen ? Vector2.Zero : Clean(value, 100_000f);
     }
 
     /// <summary>While true the player neither moves nor looks, and the pointer is released.</summary>
