@@ -271,6 +271,30 @@ public class AnimationTests
     }
 
     [Fact]
+    public void A_float_track_animates_the_opacity_of_an_interface_group_by_name()
+    {
+        var host = new HeadlessHost(1.0 / 60);
+        var canvas = new SceneObject("Fader (Portrait)");
+        canvas.AddComponent<Kiln.UI.ScreenCanvas>();
+        var group = canvas.AddComponent<Kiln.UI.UiGroup>();
+        var overlay = canvas.AddComponent<Overlay>();
+        group.Alpha = 0f;
+        var fadeOut = new MotionClip("FadeOut").Float("", "Alpha", (0f, 0f), (0.5f, 1f)).Event(0.5f, "OnFadeCompleted");
+        var g = new ClipGraph("Fader").AddTrigger("FadeOut");
+        g.AddState("Clear", null);
+        g.AddState("FadeOut", fadeOut);
+        g.AddTransitionFromAny("FadeOut").OnTrigger("FadeOut");
+        var anim = canvas.AddComponent<ClipAnimator>();
+        anim.Graph = g;
+        anim.SetTrigger("FadeOut");
+        host.RunFor(0.25);
+        Assert.InRange(group.Alpha, 0.4f, 0.6f);
+        host.RunFor(0.5);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(1, overlay.Completed);
+    }
+
+    [Fact]
     public void Events_of_a_looping_clip_fire_on_every_loop()
     {
         var host = new HeadlessHost(1.0 / 60);

@@ -498,6 +498,85 @@ public class TweenTests
     }
 
     [Fact]
+    public void Initializing_with_another_default_curve_changes_later_tweens_until_the_engine_resets()
+    {
+        var host = new HeadlessHost(0.01);
+        Tween.Initialize(Ease.Linear);
+        var obj = new SceneObject("o");
+        Tween.MoveLocal(obj, new Vector3(10, 0, 0), 1f);
+        host.RunFor(0.5);
+        Assert.Equal(5f, obj.LocalPosition.X, 1);
+        new HeadlessHost(0.01);
+        Assert.Equal(Easing.Default, EngineLoop.GetSystem<TweenSystem>().DefaultEase);
+    }
+
+    [Fact]
+    public void A_paused_tween_holds_and_resumes_where_it_was()
+    {
+        var host = new HeadlessHost(0.01);
+        var obj = new SceneObject("o");
+        var t = Tween.MoveLocal(obj, new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear);
+        host.RunFor(0.3);
+        t.Pause();
+        Assert.False(t.IsPlaying);
+        host.RunFor(2);
+        Assert.Equal(3f, obj.LocalPosition.X, 1);
+        t.Resume();
+        host.RunFor(0.75);
+        Assert.Equal(10f, obj.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_looping_chain_calls_its_callbacks_every_pass_and_completes_once()
+    {
+        var host = new HeadlessHost(0.01);
+        var obj = new SceneObject("o");
+        int calls = 0, completed = 0;
+        Tween.Chain()
+            .Then(Tween.MoveLocal(obj, new Vector3(1, 0, 0), 0.2f))
+            .ThenCall(() => calls++)
+            .ThenWait(0.1f)
+            .Repeat(3)
+            .OnComplete(() => completed++);
+        host.RunFor(0.25);
+        Assert.Equal(1, calls);
+        host.RunFor(0.2);
+        Assert.True(obj.LocalPosition.X < 1f, "the second pass starts from the start value again");
+        host.RunFor(1);
+        Assert.Equal(3, calls);
+        Assert.Equal(1, completed);
+        Assert.Equal(new Vector3(1, 0, 0), obj.LocalPosition);
+    }
+
+    [Fact]
+    public void Labels_and_group_opacity_of_the_interface_are_tweened_through_getters_and_setters()
+    {
+        var host = new HeadlessHost(1.0 / 60);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Kiln.UI.ScreenCanvas>();
+        var banner = new SceneObject("Instruction", canvas);
+        var group = banner.AddComponent<Kiln.UI.UiGroup>();
+        group.Alpha = 0f;
+        var label = new SceneObject("CashText", canvas).AddComponent<Kiln.UI.UiLabel>();
+        label.Text = "0 $";
+        Tween.Text(() => label.Text, s => label.Text = s, "200 $", 0.5f, richText: true, scramble: true, target: label);
+        Tween.Chain(group)
+            .Then(Tween.Float(() => group.Alpha, a => group.Alpha = a, 1f, 0.25f, group))
+            .ThenWait(2f)
+            .Then(Tween.Float(() => group.Alpha, a => group.Alpha = a, 0f, 0.25f, group));
+        host.RunFor(0.6);
+        Assert.Equal("200 $", label.Text);
+        Assert.Equal(1f, group.Alpha);
+        host.RunFor(2);
+        Assert.Equal(0f, group.Alpha);
+        SceneObject.Destroy(label.Object);
+        host.Step();
+        Tween.Text(() => label.Text, s => label.Text = s, "400 $", 0.5f, scramble: true, target: label);
+        host.RunFor(1);
+        Assert.Equal("200 $", label.Text);
+    }
+
+    [Fact]
     public void An_engine_reset_forgets_every_tween()
     {
         var host = new HeadlessHost(0.01);

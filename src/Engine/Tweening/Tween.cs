@@ -22,7 +22,7 @@ public enum TweenState
 /// A tween starts on its own: the tween system steps it from the frame after the one it was created in,
 /// at <see cref="FramePhase.Animation"/>, on game time unless it is told to use real time. Its start value
 /// is read when it starts (after its delay), so a tween created now picks up whatever the value is then.
-/// The default curve is <see cref="Easing.Default"/> (ease-out quad). Completion callbacks are called once,
+/// The default curve is <see cref="TweenSystem.DefaultEase"/> (ease-out quad unless changed). Completion callbacks are called once,
 /// after the last loop; a tween with endless loops never completes. A tween whose target object or
 /// component is destroyed stops silently, without its completion callbacks.
 /// </para>
@@ -32,7 +32,7 @@ public enum TweenState
 /// </summary>
 public abstract class Tween : IWaitable
 {
-    internal Ease EaseCurve = Easing.Default;
+    internal Ease EaseCurve;
     internal Func<float, float>? CustomEase;
     internal float Delay;
     internal int Loops = 1;
@@ -48,7 +48,9 @@ public abstract class Tween : IWaitable
     protected Tween(object? target)
     {
         Target = target;
-        TweenSystem.Current.Add(this);
+        var system = TweenSystem.Current;
+        EaseCurve = system.DefaultEase;
+        system.Add(this);
     }
 
     /// <summary>The object the tween works on (a scene object, a component, or any object given by the caller).</summary>
@@ -252,6 +254,12 @@ public abstract class Tween : IWaitable
     }
 
     // ---------------------------------------------------------------- factories
+
+    /// <summary>
+    /// Prepares the tween system with its default settings (ease-out quad unless <paramref name="defaultEase"/>
+    /// says otherwise). Optional: the system is also prepared on first use. Running tweens are kept.
+    /// </summary>
+    public static void Initialize(Ease defaultEase = Easing.Default) => TweenSystem.Current.DefaultEase = defaultEase;
 
     /// <summary>Moves <paramref name="obj"/> to the world position <paramref name="to"/>.</summary>
     public static ValueTween<Vector3> Move(SceneObject obj, Vector3 to, float duration) =>

@@ -15,6 +15,9 @@ public sealed class TweenSystem : IEngineSystem
     /// <summary>Digits of scrambled texts; seeded, so headless runs repeat exactly.</summary>
     public Random Random { get; private set; } = new(7321);
 
+    /// <summary>Curve of tweens created from now on that are not given one (chains always run straight).</summary>
+    public Ease DefaultEase { get; set; } = Easing.Default;
+
     internal static TweenSystem Current => EngineLoop.GetSystem<TweenSystem>();
 
     /// <summary>Free-standing tweens (and chains) still alive.</summary>
@@ -90,5 +93,6 @@ public sealed class TweenSystem : IEngineSystem
     {
         _tweens.Clear();
         Random = new Random(7321);
+        DefaultEase = Easing.Default;
     }
 }
