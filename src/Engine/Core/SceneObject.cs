@@ -106,6 +106,7 @@ public sealed class SceneObject
         else _scene?.RemoveRoot(this);
 
         _parent = parent;
+        HierarchyVersion++;
         if (parent != null)
         {
             parent._children.Add(this);
@@ -294,6 +295,9 @@ public sealed class SceneObject
 
     /// <summary>Counts pose changes of any object; services that cache world poses (physics) compare it.</summary>
     internal static int PoseVersion;
+
+    /// <summary>Counts re-parentings of any object; services that cache who belongs to whom compare it.</summary>
+    internal static int HierarchyVersion;
 
     void MarkDirty()
     {
