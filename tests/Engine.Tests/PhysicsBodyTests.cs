@@ -166,3 +166,67 @@ public class PhysicsBodyTests
         finally { Log.RemoveSink(log); }
     }
 }
+
+public class PhysicsVehicleTests
+{
+    sealed class Item : Component, ICollisionHandler
+    {
+        public readonly List<string> Hits = new();
+        public void OnCollisionEntered(Contact contact) => Hits.Add(contact.Tag);
+    }
+
+    sealed class Drive : Component
+    {
+        public Vector3 PerSecond;
+        protected override void OnFrame() => Object.Position += PerSecond * GameClock.DeltaTime;
+    }
+
+    [Fact]
+    public void Cargo_in_a_driving_vehicle_rests_on_the_load_space_and_rides_along()
+    {
+        var host = new HeadlessHost();
+        PhysicsQueryTests.Box("Road", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+        var car = new SceneObject("Car") { Position = new Vector3(0, 0.5f, 0) };
+        car.AddComponent<PhysicsBody>().IsKinematic = true;
+        var load = new SceneObject("LoadSpace", car) { Tag = "Car Inside" };
+        load.LocalPosition = new Vector3(0, 0.3f, 1.5f);
+        load.AddComponent<BoxCollider>().Size = new Vector3(1.4f, 0.1f, 1f);
+        var bag = new SceneObject("Bag", car) { Tag = "Object" };
+        bag.LocalPosition = new Vector3(0, 0.6f, 1.5f);
+        bag.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.2f, 0.3f);
+        var bagBody = bag.AddComponent<PhysicsBody>();
+        var item = bag.AddComponent<Item>();
+
+        host.RunFor(1);
+        Assert.Equal(new[] { "Car Inside" }, item.Hits);
+        Assert.Equal(0.35f + 0.1f, bag.LocalPosition.Y, 2);
+        car.AddComponent<Drive>().PerSecond = new Vector3(0, 0, -3f);
+        host.RunFor(2);
+        Assert.Equal(-6f, car.Position.Z, 1);
+        Assert.Equal(1.5f, bag.LocalPosition.Z, 1);
+        Assert.Equal(0.45f, bag.LocalPosition.Y, 2);
+        Assert.Single(item.Hits);
+        Assert.Same(bagBody, bag.GetComponent<BoxCollider>()!.Body);
+    }
+
+    [Fact]
+    public void A_traveller_leaving_the_vehicle_stops_belonging_to_its_body_and_belongs_again_when_seated()
+    {
+        var host = new HeadlessHost();
+        var car = new SceneObject("Car");
+        var carBody = car.AddComponent<PhysicsBody>();
+        carBody.IsKinematic = true;
+        var person = new SceneObject("Scan Person", car) { Tag = "Person" };
+        var capsule = person.AddComponent<CapsuleCollider>();
+        host.Step();
+        Assert.Same(carBody, capsule.Body);
+
+        person.DetachFromParent();
+        host.Step();
+        Assert.Null(capsule.Body);
+
+        person.SetParent(car);
+        Assert.True(PhysicsWorld.Current.RayCast(new Vector3(0, 0, 5), -Vector3.UnitZ, 10f, out var hit));
+        Assert.Same(carBody, hit.Body);
+    }
+}

@@ -121,22 +121,32 @@ public class PhysicsEventTests
     }
 
     [Fact]
-    public void Only_colliders_with_a_body_set_off_triggers_and_mere_touching_does_not()
+    public void Scenery_placed_together_is_not_reported_and_mere_touching_does_not_count()
     {
         var host = new HeadlessHost();
         var (_, _, scannerLog, _) = Scene();
-        // scenery: the floor the scanner stands on and a crate placed inside it
-        PhysicsQueryTests.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-        var crate = PhysicsQueryTests.Box("Crate", new Vector3(5, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        // the floor the scanner stands in, and a crate placed inside it from the start
+        PhysicsQueryTests.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)).Object.Position += new Vector3(0, 0.2f, 0);
+        PhysicsQueryTests.Box("Crate", new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f));
         // a carried box that only touches the scanner's side
         var touching = PhysicsQueryTests.Box("Touching", new Vector3(-1.25f, 1f, 0), new Vector3(0.5f, 0.5f, 0.5f));
         touching.Object.AddComponent<PhysicsBody>().IsKinematic = true;
+        host.Step(5);
+        Assert.Empty(scannerLog.Events);
+    }
+
+    [Fact]
+    public void A_collider_without_a_body_moved_by_code_still_meets_triggers_and_stays_inside_once_it_stops()
+    {
+        var host = new HeadlessHost();
+        var (_, _, scannerLog, _) = Scene();
+        var crate = PhysicsQueryTests.Box("Crate", new Vector3(5, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f));
         host.Step(2);
         crate.Object.Position = new Vector3(0, 0.5f, 0);
-        host.Step(2);
-        Assert.Empty(scannerLog.Events);
-        crate.Object.AddComponent<PhysicsBody>().IsKinematic = true;
-        host.Step(2);
+        host.Step(10);
         Assert.Equal(new[] { "enter Crate" }, scannerLog.Events);
+        crate.Object.Position = new Vector3(5, 0.5f, 0);
+        host.Step(2);
+        Assert.Equal(new[] { "enter Crate", "exit Crate" }, scannerLog.Events);
     }
 }

@@ -27,6 +27,7 @@ public abstract class Collider : Component
     internal WorldShape CachedShape;
     internal Aabb CachedBounds;
     internal int QueryStamp;
+    internal int MovedEpoch;
     // Spatial hash bookkeeping.
     internal bool InHash, InLarge;
     internal int CellX0, CellY0, CellZ0, CellX1, CellY1, CellZ1;

@@ -27,6 +27,8 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<Collider> _scratch2 = new();
     int _stamp;
     int _syncedPoseVersion = -1;
+    int _syncedHierarchyVersion = -1;
+    int _triggerEpoch = 1;
     bool _dirty = true;
 
     // Pairs that touch now, keyed by the ids of both colliders (lower first).
@@ -125,6 +127,18 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
+    void RebindAll()
+    {
+        foreach (var c in _colliders)
+        {
+            var body = FindBody(c);
+            if (body == c.Body) continue;
+            c.Body?.Colliders.Remove(c);
+            c.Body = body;
+            body?.Colliders.Add(c);
+        }
+    }
+
     static PhysicsBody? FindBody(Collider c)
     {
         for (var o = c.Object; o != null; o = o.Parent)
@@ -161,6 +175,12 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Brings every collider whose object moved (or whose size changed) up to date.</summary>
     public void SyncPoses()
     {
+        if (_syncedHierarchyVersion != SceneObject.HierarchyVersion)
+        {
+            // Something was re-parented: a collider may have left its body or come under another one.
+            _syncedHierarchyVersion = SceneObject.HierarchyVersion;
+            RebindAll();
+        }
         if (!_dirty && _syncedPoseVersion == SceneObject.PoseVersion) return;
         for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i], force: false);
         _syncedPoseVersion = SceneObject.PoseVersion;
@@ -173,6 +193,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (c.World != this) return;
         if (!force && !c.ShapeDirty && c.InHash && c.CachedMatrix == c.Object.WorldMatrix) return;
+        if (c.InHash && !c.ShapeDirty) c.MovedEpoch = _triggerEpoch;
         c.Refresh();
         _hash.Place(c, c.CachedBounds);
     }
@@ -489,8 +510,11 @@ public sealed class PhysicsWorld : IEngineSystem
         return aFirst ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
     }
 
-    /// <summary>Colliders carried by a body, and character capsules, are the ones that trigger events.</summary>
-    static bool Moves(Collider c) => c.Body != null || c is CharacterCapsule;
+    /// <summary>
+    /// Colliders carried by a body, character capsules, and static colliders that code moved since the last
+    /// step are the ones whose trigger pairs can change.
+    /// </summary>
+    bool Moves(Collider c) => c.Body != null || c is CharacterCapsule || c.MovedEpoch == _triggerEpoch;
 
     void UpdateTriggers()
     {
@@ -506,10 +530,15 @@ public sealed class PhysicsWorld : IEngineSystem
                 if (c == t || c.Object == t.Object) continue;
                 if (t.Body != null && c.Body == t.Body) continue;
                 if (c.IsTrigger && c.Id < t.Id) continue; // the pair is found from the other trigger
-                if (!Moves(t) && !Moves(c)) continue; // scenery against scenery never changes
+                long key = PairKey(t, c, out bool tFirst);
+                if (!Moves(t) && !Moves(c))
+                {
+                    // Neither moved: the pair stays as it was (scenery placed together is never reported).
+                    if (_triggerPairs.TryGetValue(key, out var kept)) _nextTriggerPairs[key] = kept;
+                    continue;
+                }
                 if (!c.CachedBounds.Intersects(t.CachedBounds)) continue;
                 if (!Geometry.Penetrate(t.CachedShape, c.CachedShape, 0f, out _, out float depth, out _) || depth <= 1e-6f) continue;
-                long key = PairKey(t, c, out bool tFirst);
                 _nextTriggerPairs[key] = tFirst ? new Pair(t, c) : new Pair(c, t);
             }
             _scratch.Clear();
@@ -528,6 +557,7 @@ public sealed class PhysicsWorld : IEngineSystem
             }
         (_triggerPairs, _nextTriggerPairs) = (_nextTriggerPairs, _triggerPairs);
         _nextTriggerPairs.Clear();
+        _triggerEpoch++;
     }
 
     void DiffContacts()
