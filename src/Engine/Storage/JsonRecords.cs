@@ -151,7 +151,7 @@ public static class JsonRecords
                     if (p.Name == member.Name && p.Set != null) { prop = p; break; }
                 if (prop == null) continue;
                 object? value;
-                try { value = member.Value.Deserialize(prop.PropertyType, options); }
+                try { value = member.Value.Deserialize(prop.PropertyType, WithMemberConverter(options, prop.CustomConverter)); }
                 catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
                 {
                     error = $"member '{member.Name}': {Describe(e)}";
@@ -180,6 +180,21 @@ public static class JsonRecords
         if (TryOverwrite(json, target, out var error, enums)) return true;
         Log.Warning($"Cannot read JSON into {target.GetType().Name}: {error}");
         return false;
+    }
+
+    static readonly ConcurrentDictionary<(JsonSerializerOptions, Type), JsonSerializerOptions> MemberOptions = new();
+
+    /// <summary>Options that read one member with the converter its declaration names.</summary>
+    static JsonSerializerOptions WithMemberConverter(JsonSerializerOptions options, JsonConverter? converter)
+    {
+        if (converter == null) return options;
+        return MemberOptions.GetOrAdd((options, converter.GetType()), key =>
+        {
+            var o = new JsonSerializerOptions(key.Item1);
+            o.Converters.Insert(0, converter);
+            o.MakeReadOnly();
+            return o;
+        });
     }
 
     static string Kind(JsonValueKind k) => k switch

@@ -1,0 +1,28 @@
+using System.Runtime.CompilerServices;
+using Kiln;
+
+namespace Tarn.Tests;
+
+/// <summary>Points the whole test run at a data folder of its own and keeps browsers from opening.</summary>
+static class SharedTestSetup
+{
+    public static string DataRoot { get; private set; } = "";
+
+    [ModuleInitializer]
+    internal static void Init()
+    {
+        DataRoot = Path.Combine(Path.GetTempPath(), "tarn-tests-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        AppInfo.UseDataFolder(DataRoot);
+        Browser.TestHook = _ => { };
+        Log.ConsoleEnabled = false;
+    }
+
+    /// <summary>A fresh, empty data folder for one test.</summary>
+    public static string FreshDataFolder()
+    {
+        var dir = Path.Combine(DataRoot, Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dir);
+        AppInfo.UseDataFolder(dir);
+        return dir;
+    }
+}
