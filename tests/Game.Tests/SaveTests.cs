@@ -1,0 +1,341 @@
+using System.Text.Json.Nodes;
+using Kiln;
+using OxbelInteractive.Shared;
+using OxbelInteractive.Tessel;
+
+namespace Tarn.Tests;
+
+public class SaveTests
+{
+    /// <summary>A fresh data folder, a fresh live record and a log capture, as at a first start.</summary>
+    sealed class Fixture : IDisposable
+    {
+        public readonly MemoryLogSink Log = new();
+        public readonly string Folder;
+        public string Path => Tessel_SaveSystem.GetSavePath();
+
+        public Fixture(bool logs = true)
+        {
+            Folder = SharedTestSetup.FreshDataFolder();
+            SharedUtils.ResetToDefaults();
+            SharedUtils.EnableLogs = logs;
+            SaveData.Instance = new SaveData();
+            Kiln.Log.AddSink(Log);
+        }
+
+        /// <summary>Starts the game again: a fresh record reads the file.</summary>
+        public void Restart()
+        {
+            SaveData.Instance = new SaveData();
+            Tessel_SaveSystem.LoadProgress();
+        }
+
+        public void Edit(Action<JsonObject> change)
+        {
+            var node = JsonNode.Parse(File.ReadAllText(Path))!.AsObject();
+            change(node);
+            File.WriteAllText(Path, node.ToJsonString());
+        }
+
+        public bool WarnedOfTampering => Log.Lines.Any(l => l.Message == Tessel_SaveSystem.TamperWarning && l.Level == LogLevel.Warning);
+
+        public void Dispose()
+        {
+            Kiln.Log.RemoveSink(Log);
+            SharedUtils.ResetToDefaults();
+        }
+    }
+
+    /// <summary>A played record: every covered and uncovered field away from its initial value.</summary>
+    static void Play(SaveData s)
+    {
+        s.Day = 4; s.Cash = 350; s.Gems = 7; s.Sensitivity = 5.5f; s.Tutorial = false;
+        s.MusicVolume = 0.25f; s.SFXVolume = 0.75f; s.Level = 2; s.IsFristTimePlay = false;
+        s.OxbelAdsCounter = 3; s.OxbelAdsConditionalCounter = 1;
+        s.PlayersData = new List<PlayerData> { new(true), new(false) };
+    }
+
+    [Theory]
+    [InlineData("abc", "ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad")]
+    [InlineData("", "e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855")]
+    [InlineData("Gr\u00fc\u00dfe", "")] // non-ASCII text is hashed as its UTF-8 bytes
+    public void Digest_is_lower_case_hex_sha256_of_utf8(string input, string expected)
+    {
+        if (expected == "")
+            expected = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(input)));
+        var d = Tessel_SaveSystem.HashGenerator(input);
+        Assert.Equal(expected, d);
+        Assert.Matches("^[0-9a-f]{64}$", d);
+    }
+
+    [Fact]
+    public void First_start_creates_the_file_with_initial_values_in_table_order()
+    {
+        using var f = new Fixture();
+        Assert.False(File.Exists(f.Path));
+        Tessel_SaveSystem.LoadProgress();
+        Assert.True(File.Exists(f.Path));
+        Assert.Contains(f.Log.Lines, l => l.Message == "Tessel: Game save file successfully created at: " + f.Path);
+        Assert.DoesNotContain(f.Log.Lines, l => l.Message.Contains("successfully loaded"));
+
+        var text = File.ReadAllText(f.Path);
+        var obj = JsonNode.Parse(text)!.AsObject();
+        Assert.Equal(new[] { "MusicVolume", "SFXVolume", "Sensitivity", "Day", "Cash", "Gems", "Tutorial", "Level", "IsFristTimePlay", "PlayersData", "OxbelAdsCounter", "OxbelAdsConditionalCounter", "hashOfSaveData" },
+            obj.Select(p => p.Key).ToArray());
+        Assert.Equal(1, (int)obj["Day"]!);
+        Assert.Equal(0, (int)obj["Cash"]!);
+        Assert.True((bool)obj["Tutorial"]!);
+        Assert.Equal(8f, (float)obj["Sensitivity"]!);
+        Assert.Equal(1f, (float)obj["MusicVolume"]!);
+        Assert.Equal(1f, (float)obj["SFXVolume"]!);
+        Assert.Empty(obj["PlayersData"]!.AsArray());
+        Assert.Matches("^[0-9a-f]{64}$", (string)obj["hashOfSaveData"]!);
+        Assert.Contains("\n  \"Day\": 1,", text); // pretty-printed
+        Assert.Equal(Tessel_SaveSystem.HashGenerator(Tessel_SaveSystem.SaveObjectJSON()), (string)obj["hashOfSaveData"]!);
+    }
+
+    [Fact]
+    public void A_saved_game_loads_back_whole_and_announces_where_from()
+    {
+        using var f = new Fixture();
+        Play(SaveData.Instance!);
+        Tessel_SaveSystem.SaveProgress();
+        f.Restart();
+        var s = SaveData.Instance!;
+        Assert.Equal((4, 350, 7, 5.5f, false, 0.25f, 0.75f, 2, false, 3, 1), (s.Day, s.Cash, s.Gems, s.Sensitivity, s.Tutorial, s.MusicVolume, s.SFXVolume, s.Level, s.IsFristTimePlay, s.OxbelAdsCounter, s.OxbelAdsConditionalCounter));
+        Assert.Equal(new[] { true, false }, s.PlayersData.Select(p => p.isUnlocked));
+        Assert.False(f.WarnedOfTampering);
+        Assert.Contains(f.Log.Lines, l => l.Message == "Tessel: Game save file successfully loaded from: " + f.Path);
+    }
+
+    public static IEnumerable<object[]> Edits() => new[]
+    {
+        // member, new value, whether progress resets
+        new object[] { "Cash", (JsonNode)99999, true },
+        new object[] { "Day", (JsonNode)30, true },
+        new object[] { "Sensitivity", (JsonNode)1.5, true },
+        new object[] { "Tutorial", (JsonNode)true, true },
+        new object[] { "OxbelAdsCounter", (JsonNode)0, true },
+        new object[] { "OxbelAdsConditionalCounter", (JsonNode)9, true },
+        new object[] { "Gems", (JsonNode)5000, false },
+        new object[] { "MusicVolume", (JsonNode)0.0, false },
+        new object[] { "SFXVolume", (JsonNode)0.5, false },
+        new object[] { "Level", (JsonNode)12, false },
+        new object[] { "IsFristTimePlay", (JsonNode)true, false },
+        new object[] { "PlayersData", new JsonArray(new JsonObject { ["isUnlocked"] = true }, new JsonObject { ["isUnlocked"] = true }), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void Editing_a_covered_field_resets_progress_and_an_uncovered_one_is_accepted(string member, JsonNode value, bool resets)
+    {
+        using var f = new Fixture(logs: false);
+        Play(SaveData.Instance!);
+        Tessel_SaveSystem.SaveProgress();
+        f.Edit(o => o[member] = value.DeepClone());
+        f.Restart();
+        var s = SaveData.Instance!;
+        Assert.Equal(resets, f.WarnedOfTampering);
+        if (resets)
+        {
+            Assert.Equal((1, 0, 0, true, 8f), (s.Day, s.Cash, s.Gems, s.Tutorial, s.Sensitivity));
+            Assert.Empty(s.PlayersData);
+            // The fresh file passes its own check at the next start.
+            f.Log.Lines.Clear();
+            f.Restart();
+            Assert.False(f.WarnedOfTampering);
+            Assert.Equal(1, SaveData.Instance!.Day);
+        }
+        else
+        {
+            Assert.Equal(350, s.Cash);
+            Assert.Equal(value.ToJsonString(), JsonRecords.ToJson(typeof(SaveData).GetField(member)!.GetValue(s)!, pretty: false));
+        }
+    }
+
+    public static IEnumerable<object[]> DigestDamage() => new[]
+    {
+        new object[] { "upper case", (Func<string, JsonNode?>)(h => h.ToUpperInvariant()) },
+        new object[] { "empty", (Func<string, JsonNode?>)(_ => "") },
+        new object[] { "null", (Func<string, JsonNode?>)(_ => null) },
+        new object[] { "a number", (Func<string, JsonNode?>)(_ => 12) },
+        new object[] { "one digit off", (Func<string, JsonNode?>)(h => (h[0] == 'a' ? "b" : "a") + h[1..]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DigestDamage))]
+    public void A_digest_that_is_not_exactly_the_one_computed_counts_as_tampered(string _, Func<string, JsonNode?> damage)
+    {
+        using var f = new Fixture(logs: false);
+        Play(SaveData.Instance!);
+        Tessel_SaveSystem.SaveProgress();
+        f.Edit(o => o["hashOfSaveData"] = damage((string)o["hashOfSaveData"]!));
+        f.Restart();
+        Assert.True(f.WarnedOfTampering);
+        Assert.Equal(0, SaveData.Instance!.Cash);
+    }
+
+    [Fact]
+    public void A_file_without_a_digest_fails_even_when_the_live_record_holds_the_right_one()
+    {
+        using var f = new Fixture(logs: false);
+        Play(SaveData.Instance!);
+        Tessel_SaveSystem.SaveProgress();
+        f.Edit(o => o.Remove("hashOfSaveData"));
+        // Load into the very record that was saved (its digest is correct).
+        Tessel_SaveSystem.LoadProgress();
+        Assert.True(f.WarnedOfTampering);
+        Assert.Equal(0, SaveData.Instance!.Cash);
+    }
+
+    [Theory]
+    [InlineData("Gems", false)]             // uncovered: keeps the initial value
+    [InlineData("PlayersData", false)]
+    [InlineData("Cash", true)]              // covered, digest made with 350: reset
+    public void A_missing_member_keeps_its_initial_value(string member, bool resets)
+    {
+        using var f = new Fixture(logs: false);
+        Play(SaveData.Instance!);
+        Tessel_SaveSystem.SaveProgress();
+        f.Edit(o => o.Remove(member));
+        f.Restart();
+        Assert.Equal(resets, f.WarnedOfTampering);
+        if (!resets)
+        {
+            Assert.Equal(350, SaveData.Instance!.Cash);
+            Assert.Equal(member == "Gems" ? 0 : 7, SaveData.Instance.Gems);
+            Assert.Equal(member == "PlayersData" ? 0 : 2, SaveData.Instance.PlayersData.Count);
+        }
+    }
+
+    [Fact]
+    public void A_covered_member_missing_passes_when_the_digest_was_made_with_its_initial_value()
+    {
+        using var f = new Fixture(logs: false);
+        Play(SaveData.Instance!);
+        SaveData.Instance!.Cash = 0; // the initial value
+        Tessel_SaveSystem.SaveProgress();
+        f.Edit(o => o.Remove("Cash"));
+        f.Restart();
+        Assert.False(f.WarnedOfTampering);
+        Assert.Equal(4, SaveData.Instance!.Day);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("null")]
+    [InlineData("\"a string\"")]
+    [InlineData("{\"Cash\": \"lots\", \"Day\": 3}")]
+    [InlineData("{\"PlayersData\": {\"isUnlocked\": true}}")]
+    [InlineData("{\"Day\": 2,")]
+    public void A_file_that_is_not_a_save_record_resets_progress_and_a_copy_is_kept(string content)
+    {
+        using var f = new Fixture(logs: false);
+        File.WriteAllText(f.Path, content);
+        SaveData.Instance!.Cash = 77;
+        Tessel_SaveSystem.LoadProgress();
+        Assert.True(f.WarnedOfTampering);
+        Assert.Equal(0, SaveData.Instance!.Cash);
+        Assert.Equal(content, File.ReadAllText(f.Path + Tessel_SaveSystem.UnreadableSuffix));
+        f.Log.Lines.Clear();
+        f.Restart();
+        Assert.False(f.WarnedOfTampering);
+    }
+
+    [Fact]
+    public void The_tamper_warning_is_written_even_with_logs_off_and_the_kit_lines_are_not()
+    {
+        using var f = new Fixture(logs: false);
+        Tessel_SaveSystem.SaveProgress();
+        f.Edit(o => o["Cash"] = 5);
+        f.Restart();
+        Assert.True(f.WarnedOfTampering);
+        Assert.DoesNotContain(f.Log.Lines, l => l.Message.StartsWith("Tessel: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Saving_an_unchanged_record_twice_gives_byte_identical_files()
+    {
+        using var f = new Fixture();
+        Play(SaveData.Instance!);
+        Tessel_SaveSystem.SaveProgress();
+        var first = File.ReadAllBytes(f.Path);
+        Tessel_SaveSystem.SaveProgress();
+        Assert.Equal(first, File.ReadAllBytes(f.Path));
+        f.Restart();
+        Tessel_SaveSystem.SaveProgress();
+        Assert.Equal(first, File.ReadAllBytes(f.Path));
+    }
+
+    [Fact]
+    public void A_half_written_temporary_file_never_replaces_the_save()
+    {
+        using var f = new Fixture(logs: false);
+        Play(SaveData.Instance!);
+        Tessel_SaveSystem.SaveProgress();
+        var good = File.ReadAllText(f.Path);
+
+        // Left over from a save that died half-way.
+        File.WriteAllText(f.Path + AtomicFile.TempSuffix, "{\"MusicVolume\": 1, \"Cash\": 9");
+        f.Restart();
+        Assert.False(f.WarnedOfTampering);
+        Assert.Equal(350, SaveData.Instance!.Cash);
+        Assert.False(File.Exists(f.Path + AtomicFile.TempSuffix));
+
+        // A save that cannot finish (the temporary file cannot be made) leaves the old file whole.
+        Directory.CreateDirectory(f.Path + AtomicFile.TempSuffix);
+        SaveData.Instance.Cash = 1;
+        Tessel_SaveSystem.SaveProgress();
+        Assert.Equal(good, File.ReadAllText(f.Path));
+        Assert.Equal(1, SaveData.Instance.Cash);
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("could not be written"));
+        Directory.Delete(f.Path + AtomicFile.TempSuffix);
+    }
+
+    [Fact]
+    public void Deleting_the_file_while_running_then_saving_writes_a_complete_new_file()
+    {
+        using var f = new Fixture(logs: false);
+        Tessel_SaveSystem.LoadProgress();
+        Play(SaveData.Instance!);
+        Tessel_SaveSystem.DeleteProgress();
+        Assert.False(File.Exists(f.Path));
+        Tessel_SaveSystem.DeleteProgress(); // nothing to delete: nothing happens
+        Tessel_SaveSystem.SaveProgress();
+        f.Restart();
+        Assert.False(f.WarnedOfTampering);
+        Assert.Equal(350, SaveData.Instance!.Cash);
+        Assert.Equal(2, SaveData.Instance.PlayersData.Count);
+    }
+
+    [Fact]
+    public void The_reduced_copy_takes_the_six_covered_fields_of_the_live_record()
+    {
+        SaveData.Instance = new SaveData();
+        Play(SaveData.Instance);
+        var other = new SaveData(1f, 2, 3, true, 4, 5);
+        var copy = other.SaveObjectCreator();
+        Assert.Equal((5.5f, 4, 350, false, 3, 1), (copy.Sensitivity, copy.Day, copy.Cash, copy.Tutorial, copy.OxbelAdsCounter, copy.OxbelAdsConditionalCounter));
+        Assert.Equal((1f, 1f, 0, 0, true, (string?)null), (copy.MusicVolume, copy.SFXVolume, copy.Gems, copy.Level, copy.IsFristTimePlay, copy.hashOfSaveData));
+        Assert.Empty(copy.PlayersData);
+        Assert.Contains("\"hashOfSaveData\": \"\"", Tessel_SaveSystem.SaveObjectJSON());
+        SaveData.Instance = null;
+    }
+
+    [Fact]
+    public void Reset_from_the_menu_writes_a_fresh_file()
+    {
+        using var f = new Fixture();
+        Play(SaveData.Instance!);
+        Tessel_SaveSystem.SaveProgress();
+        Tessel_SaveSystem.DeleteProgress();
+        SaveData.Instance = new SaveData();
+        Tessel_SaveSystem.LoadProgress();
+        Assert.Contains(f.Log.Lines, l => l.Message.Contains("successfully created at: "));
+        f.Restart();
+        Assert.Equal(1, SaveData.Instance!.Day);
+        Assert.False(f.WarnedOfTampering);
+    }
+}
