@@ -131,7 +131,7 @@ public class AnimationTests
         anim.SetBool("Open", false);
         host.RunFor(1.5);
         Assert.Equal("Closing", anim.CurrentState);
-        Assert.Equal(0f, Quaternion.Dot(door.LocalRotation, Quaternion.Identity) > 0.99999f ? 0f : Yaw(door), 2);
+        Assert.True(Angle(Quaternion.Identity, door.LocalRotation) < 0.05f);
         // 90 degrees over a second at 60 frames: a smooth curve never turns more than a few degrees a frame.
         Assert.True(biggestStep < 3f, $"largest step {biggestStep}");
     }

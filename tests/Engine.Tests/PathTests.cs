@@ -353,6 +353,33 @@ public class PathTests
     }
 
     [Fact]
+    public void A_curved_path_rounds_its_corners_and_still_passes_every_waypoint()
+    {
+        var host = new HeadlessHost(0.01);
+        var path = WaypointPath.Create("bend", Vector3.Zero, new Vector3(0, 0, -10), new Vector3(10, 0, -10));
+        path.Curved = true;
+        var mover = Vehicle(path, Vector3.Zero, speed: 5f);
+        var reached = new List<int>();
+        var m = mover.StartMovement();
+        m.WaypointReached += reached.Add;
+        float offLine = 0f;
+        host.AfterFrame = () =>
+        {
+            // Distance from the straight corner: the curve leaves it near the bend.
+            var p = mover.Object.Position;
+            float toFirst = new Vector2(p.X, MathF.Max(0f, -10f - p.Z) + MathF.Max(0f, p.Z)).Length();
+            float toSecond = new Vector2(p.Z + 10f, MathF.Max(0f, -p.X) + MathF.Max(0f, p.X - 10f)).Length();
+            offLine = MathF.Max(offLine, MathF.Min(toFirst, toSecond));
+        };
+        host.RunFor(6);
+        Assert.True(m.IsCompleted);
+        Assert.Equal(new[] { 0, 1, 2 }, reached);
+        Assert.Equal(new Vector3(10, 0, -10), mover.Object.Position);
+        Assert.InRange(offLine, 0.2f, 3f);
+        Assert.InRange(m.Length, 19f, 22f);
+    }
+
+    [Fact]
     public void A_routine_can_wait_for_an_arrival()
     {
         var host = new HeadlessHost(0.02);

@@ -633,14 +633,13 @@ public sealed class ClipAnimator : Component
             return;
         }
         var (upper, lower, hand) = arm.Value;
-        var handRotation = hand.Rotation;
         if (goal.PositionWeight > 0f)
         {
             var target = Vector3.Lerp(hand.Position, goal.Position, goal.PositionWeight);
             IkSolver.SolveTwoBone(upper, lower, hand, target, goal.Hint ?? lower.Position);
         }
-        // The hand keeps its world orientation through the bend unless a rotation goal turns it.
-        hand.Rotation = goal.RotationWeight > 0f ? Quaternion.Slerp(handRotation, goal.Rotation, goal.RotationWeight) : handRotation;
+        // Without a rotation goal the hand keeps the pose the clip gave it on the forearm.
+        if (goal.RotationWeight > 0f) hand.Rotation = Quaternion.Slerp(hand.Rotation, goal.Rotation, goal.RotationWeight);
     }
 
     void RestoreIkBones()

@@ -127,6 +127,7 @@ public sealed class PathMover : Component
                 Object.Position = points[0];
             }
         }
+        if (Path != null && Path.Curved && points.Count > 2) Curve(points, waypointIndices, Math.Clamp(Path.CurveSamples, 2, 64));
         var movement = new PathMovement(this, points, waypointIndices);
         Movement = movement;
         if (points.Count > 1 && FaceDirection) movement.FaceAtOnce();
@@ -139,6 +140,29 @@ public sealed class PathMover : Component
 
     /// <summary>Stops the movement in progress where it is; its completion callbacks are not called.</summary>
     public void Stop() => Movement?.Kill();
+
+    /// <summary>Replaces the corners by a Catmull-Rom curve through the same points, sampled per segment.</summary>
+    static void Curve(List<Vector3> points, List<int> indices, int samples)
+    {
+        var pts = points.ToArray();
+        var idx = indices.ToArray();
+        points.Clear();
+        indices.Clear();
+        for (int i = 0; i < pts.Length - 1; i++)
+        {
+            Vector3 p0 = i > 0 ? pts[i - 1] : pts[i], p1 = pts[i], p2 = pts[i + 1], p3 = i + 2 < pts.Length ? pts[i + 2] : pts[i + 1];
+            points.Add(p1);
+            indices.Add(idx[i]);
+            for (int k = 1; k < samples; k++)
+            {
+                float t = k / (float)samples, t2 = t * t, t3 = t2 * t;
+                points.Add(0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3));
+                indices.Add(-1);
+            }
+        }
+        points.Add(pts[^1]);
+        indices.Add(idx[^1]);
+    }
 
     (int First, int Last) ResolveRange(int count)
     {

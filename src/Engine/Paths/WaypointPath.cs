@@ -5,12 +5,19 @@ namespace Kiln.Paths;
 /// <summary>
 /// An ordered list of waypoints for <see cref="PathMover"/>s. The waypoints are the path object's children in
 /// their order, or, when <see cref="Points"/> holds any, those points (in the path object's local space, so the
-/// path moves with its object). Positions are read when a movement starts.
+/// path moves with its object). Positions are read when a movement starts. A <see cref="Curved"/> path still
+/// passes through every waypoint.
 /// </summary>
 public sealed class WaypointPath : Component
 {
     /// <summary>Explicit waypoints in the path object's local space; when empty the children are the waypoints.</summary>
     public List<Vector3> Points { get; } = new();
+
+    /// <summary>Movers follow a smooth curve through the waypoints instead of straight lines between them.</summary>
+    public bool Curved { get; set; }
+
+    /// <summary>Straight pieces a curved path is made of between two waypoints.</summary>
+    public int CurveSamples { get; set; } = 10;
 
     /// <summary>Number of waypoints.</summary>
     public int WaypointCount => Points.Count > 0 ? Points.Count : Object?.ChildCount ?? 0;
