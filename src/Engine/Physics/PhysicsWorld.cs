@@ -25,6 +25,9 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly SpatialHash _hash = new(2f);
     readonly List<Collider> _scratch = new();
     readonly List<Collider> _scratch2 = new();
+    readonly List<Collider> _checkResults = new();
+    readonly List<(Collider Other, Vector3 Normal, float Depth, Vector3 Point)> _bodyContacts = new();
+    readonly List<Collider> _bodyColliders = new();
     int _stamp;
     int _syncedPoseVersion = -1;
     int _syncedHierarchyVersion = -1;
@@ -326,8 +329,10 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>True when anything (passing the filter) overlaps the sphere.</summary>
     public bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers, bool includeTriggers = false, SceneObject? ignore = null)
     {
-        var list = new List<Collider>();
-        return OverlapSphere(center, radius, list, layerMask, includeTriggers, ignore) > 0;
+        _checkResults.Clear();
+        bool any = OverlapSphere(center, radius, _checkResults, layerMask, includeTriggers, ignore) > 0;
+        _checkResults.Clear();
+        return any;
     }
 
     int Overlap(in WorldShape shape, List<Collider> results, int layerMask, bool includeTriggers, SceneObject? ignore)
@@ -432,7 +437,7 @@ public sealed class PhysicsWorld : IEngineSystem
         int steps = Math.Clamp((int)MathF.Ceiling(move.Length() / MathF.Max(0.01f, smallest * 0.8f)), 1, 16);
         var stepMove = move / steps;
         bool grounded = false;
-        var contacts = new List<(Collider Other, Vector3 Normal, float Depth, Vector3 Point)>();
+        var contacts = _bodyContacts;
         var obj = body.Object;
 
         for (int s = 0; s < steps; s++)
@@ -441,7 +446,9 @@ public sealed class PhysicsWorld : IEngineSystem
             for (int iter = 0; iter < 4; iter++)
             {
                 bool pushed = false;
-                foreach (var own in body.Colliders.ToArray())
+                _bodyColliders.Clear();
+                _bodyColliders.AddRange(body.Colliders);
+                foreach (var own in _bodyColliders)
                 {
                     SyncCollider(own, force: false);
                     if (own.IsTrigger) continue;

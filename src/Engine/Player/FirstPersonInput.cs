@@ -8,6 +8,7 @@ namespace Kiln.Player;
 /// <see cref="InputDevices"/>, and adds what on-screen touch controls wrote into <see cref="MoveInput"/> and
 /// <see cref="LookInput"/>. While the player plays it asks for pointer lock; <see cref="Frozen"/> stops all
 /// movement and look and releases the pointer (opening camera move, menus, pause).
+/// Stick Y axes count as positive when pushed down (towards the player), as gamepads report them.
 /// </summary>
 public sealed class FirstPersonInput : Component
 {
