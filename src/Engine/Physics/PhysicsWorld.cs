@@ -238,29 +238,34 @@ public sealed class PhysicsWorld : IEngineSystem
         float bestT = maxDistance;
         Vector3 bestN = default;
 
-        void Test(Collider c)
-        {
-            if (c.QueryStamp == stamp) return;
-            c.QueryStamp = stamp;
-            if (!Passes(c, layerMask, includeTriggers, ignore)) return;
-            if (!c.CachedBounds.Contains(origin) && (!Geometry.RayAabb(c.CachedBounds, origin, direction, out float te, out _) || te > bestT)) return;
-            if (Geometry.RayShape(c.CachedShape, origin, direction, bestT, out float t, out var n) && (best == null || t < bestT))
-            {
-                best = c; bestT = t; bestN = n;
-            }
-        }
-
         var large = _hash.Large;
-        for (int i = 0; i < large.Count; i++) Test(large[i]);
-        _hash.WalkRay(origin, direction, maxDistance, (list, leave) =>
+        for (int i = 0; i < large.Count; i++)
+            TestRay(large[i], stamp, origin, direction, layerMask, includeTriggers, ignore, ref best, ref bestT, ref bestN);
+        var walk = _hash.BeginRay(origin, direction, maxDistance);
+        while (walk.Next(out var list, out float leave))
         {
-            for (int i = 0; i < list.Count; i++) Test(list[i]);
-            return best == null || bestT > leave;
-        });
+            for (int i = 0; i < list.Count; i++)
+                TestRay(list[i], stamp, origin, direction, layerMask, includeTriggers, ignore, ref best, ref bestT, ref bestN);
+            if (best != null && bestT <= leave) break; // nothing further along can be nearer
+        }
 
         if (best == null) return false;
         hit = new RayHit(best, origin + direction * bestT, bestN, bestT);
         return true;
+    }
+
+    static void TestRay(Collider c, int stamp, Vector3 origin, Vector3 direction, int layerMask, bool includeTriggers, SceneObject? ignore,
+        ref Collider? best, ref float bestT, ref Vector3 bestN)
+    {
+        if (c.QueryStamp == stamp) return;
+        c.QueryStamp = stamp;
+        if (!Passes(c, layerMask, includeTriggers, ignore)) return;
+        ref readonly var bounds = ref c.CachedBounds;
+        if (!bounds.Contains(origin) && (!Geometry.RayAabb(bounds, origin, direction, out float te, out _) || te > bestT)) return;
+        if (Geometry.RayShape(c.CachedShape, origin, direction, bestT, out float t, out var n) && (best == null || t < bestT))
+        {
+            best = c; bestT = t; bestN = n;
+        }
     }
 
     /// <summary>Casts <paramref name="ray"/>; see the overload with origin and direction.</summary>
@@ -289,11 +294,9 @@ public sealed class PhysicsWorld : IEngineSystem
 
         var large = _hash.Large;
         for (int i = 0; i < large.Count; i++) Test(large[i]);
-        _hash.WalkRay(origin, direction, maxDistance, (list, _) =>
-        {
+        var walk = _hash.BeginRay(origin, direction, maxDistance);
+        while (walk.Next(out var list, out _))
             for (int i = 0; i < list.Count; i++) Test(list[i]);
-            return true;
-        });
         results.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         return results.Count;
     }

@@ -145,42 +145,63 @@ internal sealed class SpatialHash
         return true;
     }
 
-    /// <summary>
-    /// Walks the cells along a ray in order. For each cell, <paramref name="visitCell"/> gets the cell's list and
-    /// the distance at which the ray leaves it; returning false stops the walk.
-    /// </summary>
-    public void WalkRay(Vector3 origin, Vector3 dir, float maxDistance, Func<List<Collider>, float, bool> visitCell)
+    /// <summary>Starts a walk through the occupied cells along a ray, nearest first.</summary>
+    public RayWalk BeginRay(Vector3 origin, Vector3 dir, float maxDistance) => new(this, origin, dir, maxDistance);
+
+    /// <summary>The cells a ray passes, in order; <see cref="Next"/> gives each occupied one and where the ray leaves it.</summary>
+    public struct RayWalk
     {
-        if (_maxX < _minX) return;
-        var range = new Aabb(
-            new Vector3(_minX, _minY, _minZ) * CellSize,
-            new Vector3(_maxX + 1, _maxY + 1, _maxZ + 1) * CellSize);
-        if (!Geometry.RayAabb(range, origin, dir, out float tEnter, out float tExit)) return;
-        float t = MathF.Max(0f, tEnter);
-        float tEnd = MathF.Min(maxDistance, tExit);
-        if (t > tEnd) return;
+        readonly SpatialHash _hash;
+        readonly float _tEnd, _dx, _dy, _dz;
+        readonly int _sx, _sy, _sz;
+        int _x, _y, _z, _guard;
+        float _nextX, _nextY, _nextZ;
+        bool _done;
 
-        var p = origin + dir * (t + 1e-5f * CellSize);
-        int x = Math.Clamp(Cell(p.X), _minX, _maxX), y = Math.Clamp(Cell(p.Y), _minY, _maxY), z = Math.Clamp(Cell(p.Z), _minZ, _maxZ);
-        int sx = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0, sy = dir.Y > 0 ? 1 : dir.Y < 0 ? -1 : 0, sz = dir.Z > 0 ? 1 : dir.Z < 0 ? -1 : 0;
-        float nextX = sx == 0 ? float.PositiveInfinity : ((x + (sx > 0 ? 1 : 0)) * CellSize - origin.X) / dir.X;
-        float nextY = sy == 0 ? float.PositiveInfinity : ((y + (sy > 0 ? 1 : 0)) * CellSize - origin.Y) / dir.Y;
-        float nextZ = sz == 0 ? float.PositiveInfinity : ((z + (sz > 0 ? 1 : 0)) * CellSize - origin.Z) / dir.Z;
-        float dx = sx == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(dir.X);
-        float dy = sy == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(dir.Y);
-        float dz = sz == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(dir.Z);
-
-        for (int guard = 0; guard < 1_000_000; guard++)
+        internal RayWalk(SpatialHash hash, Vector3 origin, Vector3 dir, float maxDistance)
         {
-            float leave = MathF.Min(nextX, MathF.Min(nextY, nextZ));
-            if (_cells.TryGetValue(Key(x, y, z), out var list))
+            this = default;
+            _hash = hash;
+            if (hash._maxX < hash._minX) { _done = true; return; }
+            float cs = hash.CellSize;
+            var range = new Aabb(
+                new Vector3(hash._minX, hash._minY, hash._minZ) * cs,
+                new Vector3(hash._maxX + 1, hash._maxY + 1, hash._maxZ + 1) * cs);
+            if (!Geometry.RayAabb(range, origin, dir, out float tEnter, out float tExit)) { _done = true; return; }
+            float t = MathF.Max(0f, tEnter);
+            _tEnd = MathF.Min(maxDistance, tExit);
+            if (t > _tEnd) { _done = true; return; }
+            var p = origin + dir * (t + 1e-5f * cs);
+            _x = Math.Clamp(hash.Cell(p.X), hash._minX, hash._maxX);
+            _y = Math.Clamp(hash.Cell(p.Y), hash._minY, hash._maxY);
+            _z = Math.Clamp(hash.Cell(p.Z), hash._minZ, hash._maxZ);
+            _sx = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0;
+            _sy = dir.Y > 0 ? 1 : dir.Y < 0 ? -1 : 0;
+            _sz = dir.Z > 0 ? 1 : dir.Z < 0 ? -1 : 0;
+            _nextX = _sx == 0 ? float.PositiveInfinity : ((_x + (_sx > 0 ? 1 : 0)) * cs - origin.X) / dir.X;
+            _nextY = _sy == 0 ? float.PositiveInfinity : ((_y + (_sy > 0 ? 1 : 0)) * cs - origin.Y) / dir.Y;
+            _nextZ = _sz == 0 ? float.PositiveInfinity : ((_z + (_sz > 0 ? 1 : 0)) * cs - origin.Z) / dir.Z;
+            _dx = _sx == 0 ? float.PositiveInfinity : cs / MathF.Abs(dir.X);
+            _dy = _sy == 0 ? float.PositiveInfinity : cs / MathF.Abs(dir.Y);
+            _dz = _sz == 0 ? float.PositiveInfinity : cs / MathF.Abs(dir.Z);
+        }
+
+        /// <summary>The next occupied cell's colliders and the distance at which the ray leaves that cell.</summary>
+        public bool Next(out List<Collider> list, out float leave)
+        {
+            list = null!;
+            leave = 0f;
+            while (!_done && _guard++ < 1_000_000)
             {
-                if (!visitCell(list, leave)) return;
+                leave = MathF.Min(_nextX, MathF.Min(_nextY, _nextZ));
+                bool found = _hash._cells.TryGetValue(Key(_x, _y, _z), out var cell);
+                if (leave > _tEnd) _done = true;
+                else if (_nextX <= _nextY && _nextX <= _nextZ) { _x += _sx; _nextX += _dx; if (_x < _hash._minX || _x > _hash._maxX) _done = true; }
+                else if (_nextY <= _nextZ) { _y += _sy; _nextY += _dy; if (_y < _hash._minY || _y > _hash._maxY) _done = true; }
+                else { _z += _sz; _nextZ += _dz; if (_z < _hash._minZ || _z > _hash._maxZ) _done = true; }
+                if (found) { list = cell!; return true; }
             }
-            if (leave > tEnd) return;
-            if (nextX <= nextY && nextX <= nextZ) { x += sx; nextX += dx; if (x < _minX || x > _maxX) return; }
-            else if (nextY <= nextZ) { y += sy; nextY += dy; if (y < _minY || y > _maxY) return; }
-            else { z += sz; nextZ += dz; if (z < _minZ || z > _maxZ) return; }
+            return false;
         }
     }
 }
