@@ -2,7 +2,7 @@ using Kiln;
 
 namespace Tarn.Content;
 
-/// <summary>Every scene of the game, registered under the names the kit loads them by.</summary>
+/// <summary>Every scene of the game, registered under the names the kit loads them by, in build order.</summary>
 public static class SceneCatalog
 {
     /// <summary>The scene the game opens with.</summary>
@@ -10,6 +10,11 @@ public static class SceneCatalog
 
     public static void RegisterAll()
     {
-        // Each scene's builder is added here as its content lands.
+        Scenes.Register("SplashScreen", SplashScene.Build);
+        Scenes.Register("LoadingScreen", LoadingScene.Build);
+        Scenes.Register("MainMenu", MainMenuScene.Build);
+        Scenes.Register("LevelSelection", LevelSelectionScene.Build);
+        Scenes.Register("PlayerSelection", PlayerSelectionScene.Build);
+        Scenes.Register("GamePlay", Kit.KitGameplayUi.BuildScene);
     }
 }

@@ -1,4 +1,5 @@
 using Kiln;
+using Kiln.UI;
 
 namespace OxbelInteractive.Tessel.Controllers;
 
@@ -11,13 +12,13 @@ public sealed class GamePlayUI
     public SceneObject? LevelFailed;
     public SceneObject? GameComplete;
     public SceneObject? RewardsPanel;
-    public object[] RewardsText = Array.Empty<object>();
+    public UiLabel[] RewardsText = Array.Empty<UiLabel>();
     public SceneObject? ReasonPanel;
     public SceneObject? SettingsScreen;
-    public object? ReasonIcon;
-    public object? ReasonText;
+    public UiImage? ReasonIcon;
+    public UiLabel? ReasonText;
     public SceneObject? GameTimer;
-    public object? TimerText;
-    public object? BriefingText;
-    public object? ObjectiveText;
+    public UiLabel? TimerText;
+    public UiLabel? BriefingText;
+    public UiLabel? ObjectiveText;
 }

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Audio;
+using Kiln.Rendering;
+using Kiln.UI;
+using OxbelInteractive.Tessel;
+
+namespace Tarn.Content.Kit;
+
+/// <summary>Pieces every kit scene shares: the camera behind the menus, the persistent audio controller, icons.</summary>
+public static class KitShell
+{
+    /// <summary>A plain camera so the 3D view behind the menus is cleared to the backdrop colour.</summary>
+    public static CameraView MenuCamera()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var view = cam.AddComponent<CameraView>();
+        view.Sky = false;
+        view.Background = KitStyle.Backdrop;
+        return view;
+    }
+
+    /// <summary>The audio controller with its music and effects sources routed to the game mixer.</summary>
+    public static Tessel_SFXController AudioController()
+    {
+        var o = new SceneObject("Tessel_SFXController");
+        o.SetActive(false);
+        var mixer = Mixer.CreateGameMixer();
+        var music = o.AddComponent<SoundSource>();
+        music.Loop = true;
+        music.Output = mixer.FindGroup("Music");
+        var sfx = o.AddComponent<SoundSource>();
+        sfx.Output = mixer.FindGroup("SFX");
+        var c = o.AddComponent<Tessel_SFXController>();
+        c.BGAudioSource = music;
+        c.SFXAudioSource = sfx;
+        c.SoundMixer = mixer;
+        c.MenusMusicVolume = 0.8f;
+        c.GamePlayVolume = 0.6f;
+        c.SoundFadeDuration = 0.5f;
+        KitSounds.Assign(c);
+        o.SetActive(true);
+        return c;
+    }
+
+    /// <summary>A round icon button: a coloured disc with a glyph or short caption.</summary>
+    public static UiButton RoundButton(SceneObject parent, string name, string glyph, Vector2 anchor, Vector2 position, float size, Color colour, Action? onClick, float fontSize = 44)
+    {
+        var b = KitStyle.Button(parent, name, glyph, anchor, position, new Vector2(size, size), colour, onClick, fontSize);
+        b.Object.GetComponent<UiImage>()!.Texture = KitStyle.RoundedTexture((int)size, (int)size, (int)size / 2);
+        return b;
+    }
+
+    /// <summary>A caption under a round button.</summary>
+    public static UiLabel Caption(SceneObject parent, string text, Vector2 anchor, Vector2 position, float width = 200)
+        => KitStyle.Label(parent, "Caption " + text, text, anchor, position, new Vector2(width, 40), 26, KitStyle.SoftText);
+}

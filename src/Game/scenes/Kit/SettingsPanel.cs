@@ -1,0 +1,50 @@
+using System.Numerics;
+using Kiln;
+using Kiln.UI;
+using OxbelInteractive.Tessel.Controllers;
+
+namespace Tarn.Content.Kit;
+
+/// <summary>The settings panel shared by the main menu and the gameplay scene: music and effects sliders, save and discard.</summary>
+public static class SettingsPanel
+{
+    /// <summary>Builds the panel (inactive) under <paramref name="canvas"/>; <paramref name="onClosed"/> runs after save or discard.</summary>
+    public static Tessel_GameSettings Build(SceneObject canvas, Action? onClosed = null)
+    {
+        var root = UiBuild.Box(canvas, "SettingsScreen");
+        root.Stretch();
+        root.Object.SetActive(false);
+        UiBuild.FullImage(root.Object, "Dim", KitStyle.Dim);
+        var panel = KitStyle.RoundedPanel(root.Object, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 620), KitStyle.Panel, 36);
+        KitStyle.Label(panel.Object, "Title", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(900, 80), 60, KitStyle.Text, bold: true);
+
+        UiSlider Row(string label, float y)
+        {
+            KitStyle.Label(panel.Object, label + " Label", label, new Vector2(0f, 0f), new Vector2(80, y), new Vector2(260, 60), 40, KitStyle.SoftText, TextAlign.Left, bold: true);
+            var s = UiBuild.Slider(panel.Object, label + " Slider", 0f, 1f, 1f);
+            s.Object.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(360, y + 10), new Vector2(560, 40));
+            var track = s.Object.Find("Background")!.GetComponent<UiImage>()!;
+            track.Texture = KitStyle.RoundedTexture(560, 40, 20);
+            track.Color = KitStyle.Night;
+            var fill = s.Object.Find("Fill")!.GetComponent<UiImage>()!;
+            fill.Color = KitStyle.Teal;
+            var handle = s.Object.Find("Handle")!.GetComponent<UiImage>()!;
+            handle.Rect.SizeDelta = new Vector2(56, 56);
+            handle.Texture = KitStyle.RoundedTexture(56, 56, 28);
+            handle.Color = KitStyle.Amber;
+            return s;
+        }
+
+        var music = Row("MUSIC", 180);
+        var sfx = Row("SOUND", 300);
+        var settings = root.Object.AddComponent(new Tessel_GameSettings { MusicSlider = music, SFXSlider = sfx });
+        music.OnValueChanged.AddListener(_ => settings.SetMusicVolume());
+        sfx.OnValueChanged.AddListener(_ => settings.SetSFXVolume());
+
+        KitStyle.Button(panel.Object, "Discard", "DISCARD", new Vector2(0.5f, 1f), new Vector2(-200, -50), new Vector2(340, 100), KitStyle.Muted,
+            () => { settings.DiscardSettings(); onClosed?.Invoke(); });
+        KitStyle.Button(panel.Object, "Save", "SAVE", new Vector2(0.5f, 1f), new Vector2(200, -50), new Vector2(340, 100), KitStyle.Teal,
+            () => { settings.SaveSettings(); onClosed?.Invoke(); });
+        return settings;
+    }
+}

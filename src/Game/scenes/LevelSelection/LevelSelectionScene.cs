@@ -1,0 +1,90 @@
+using System.Numerics;
+using Kiln;
+using Kiln.UI;
+using OxbelInteractive.Tessel;
+using Tarn.Content.Kit;
+using Scenes = OxbelInteractive.Tessel.Generic.Scenes;
+
+namespace Tarn.Content;
+
+/// <summary>The level selection: ten day cards in two rows, the highlight frame, the day's brief and back / next.</summary>
+public static class LevelSelectionScene
+{
+    public static readonly string[] LevelInfo =
+    {
+        "Day 1 - A quiet morning. Learn the booth: call each car, look inside, give your verdict.",
+        "Day 2 - Market day. Vans full of crates; some crates hold more than vegetables.",
+        "Day 3 - Tourists. Suitcases everywhere. Check the trunks carefully.",
+        "Day 4 - A tip-off: cash is being moved across the border today.",
+        "Day 5 - Rain and long queues. Keep your verdicts right under pressure.",
+        "Day 6 - Weapons alert. Every bag is a suspect.",
+        "Day 7 - The inspector's week. Smugglers have learned your habits.",
+        "Day 8 - Night shift. Use the scanner on anyone who looks nervous.",
+        "Day 9 - Holiday rush. Fast hands, sharp eyes.",
+        "Day 10 - The big one. A whole ring tries to cross today.",
+    };
+
+    public const int Cards = 10;
+
+    public static void Build(Scene scene)
+    {
+        KitShell.MenuCamera();
+        var canvas = UiBuild.Canvas("Level Canvas").Object;
+        KitStyle.Backdrop_(canvas);
+        var o = new SceneObject("Tessel_LevelSelection");
+        o.SetActive(false);
+        var c = o.AddComponent<Tessel_LevelSelection>();
+        c.PreviousScene = Scenes.MainMenu;
+        c.NextScene = Scenes.PlayerSelection;
+        c.EnableLoadingScreen = false;
+        c.EnableDynamicLabels = true;
+        c.EnableLevelInfo = true;
+        c.LevelInfo = LevelInfo;
+
+        KitStyle.Label(canvas, "Title", "CHOOSE YOUR SHIFT", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1400, 80), 64, KitStyle.Text, bold: true);
+
+        var panel = UiBuild.Box(canvas, "LevelsPanel");
+        panel.Place(new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(1400, 520), new Vector2(0.5f, 0f));
+        var size = new Vector2(230, 240);
+        for (int i = 0; i < Cards; i++)
+        {
+            int col = i % 5, row = i / 5;
+            var pos = new Vector2(-2 * 280 + col * 280, 10 + row * 270);
+            var b = KitStyle.Button(panel.Object, "Level", "?", new Vector2(0.5f, 0f), pos, size, KitStyle.PanelLight, null, 96);
+            var img = b.Object.GetComponent<UiImage>()!;
+            img.Rect.Pivot = new Vector2(0.5f, 0f);
+            b.DisabledColor = new Color(0.45f, 0.45f, 0.5f, 0.8f);
+            var label = b.Object.Find("Text")!.GetComponent<UiLabel>()!;
+            label.Rect.Stretch(0, 20, 0, 85);
+            var lockMark = KitStyle.Label(b.Object, "Lock", "LOCKED", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(220, 60), 32, KitStyle.SoftText, bold: true);
+            b.Object.AddComponent(new LockedCardLook { Button = b, LockMark = lockMark });
+            KitStyle.Label(b.Object, "Day", "DAY", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(200, 50), 30, KitStyle.SoftText, bold: true);
+        }
+
+        var highlight = UiBuild.Image(canvas, "HighlightState", new Color(1f, 0.71f, 0.2f, 0.35f), KitStyle.RoundedTexture(230, 135, 24));
+        highlight.RaycastTarget = false;
+        c.HighlightState = highlight.Object;
+        c.LevelsPanel = panel.Object;
+
+        var info = KitStyle.RoundedPanel(canvas, "InfoPanel", new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(1400, 150), KitStyle.Panel, 30);
+        c.InfoPanel = info.Object;
+        c.InfoText = KitStyle.Label(info.Object, "InfoText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1320, 130), 36, KitStyle.Text);
+        c.InfoText.Wrap = true;
+
+        KitStyle.Button(canvas, "BackButton", "BACK", new Vector2(0f, 1f), new Vector2(60, -40), new Vector2(300, 100), KitStyle.Muted, c.BackButton);
+        KitStyle.Button(canvas, "NextButton", "NEXT", new Vector2(1f, 1f), new Vector2(-60, -40), new Vector2(300, 100), KitStyle.Teal, c.NextButton);
+        o.SetActive(true);
+    }
+}
+
+/// <summary>Shows a level card's lock caption while the card is locked (not interactable).</summary>
+public sealed class LockedCardLook : Component
+{
+    public UiButton? Button;
+    public UiLabel? LockMark;
+
+    protected override void OnLateFrame()
+    {
+        if (Button != null && LockMark != null) LockMark.Enabled = !Button.Interactable;
+    }
+}

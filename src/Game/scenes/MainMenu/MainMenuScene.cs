@@ -1,0 +1,100 @@
+using System.Numerics;
+using Kiln;
+using Kiln.UI;
+using OxbelInteractive.Tessel;
+using Tarn.Content.Kit;
+using Scenes = OxbelInteractive.Tessel.Generic.Scenes;
+
+namespace Tarn.Content;
+
+/// <summary>The main menu: day and cash on top, the big play button, the round tool buttons, social links and the exit panel.</summary>
+public static class MainMenuScene
+{
+    public static void Build(Scene scene)
+    {
+        KitShell.MenuCamera();
+        var canvas = UiBuild.Canvas("Menu Canvas").Object;
+        KitStyle.Backdrop_(canvas);
+        var menu = new SceneObject("Tessel_MainMenu");
+        menu.SetActive(false);
+        var c = menu.AddComponent<Tessel_MainMenu>();
+        c.NextScene = Scenes.LevelSelection;
+        c.EnableLoadingScreen = false;
+
+        // Top bar: day on the left, cash on the right, exit in the corner.
+        var dayChip = KitStyle.RoundedPanel(canvas, "DayChip", new Vector2(0f, 0f), new Vector2(40, 35), new Vector2(340, 80), KitStyle.PanelLight, 40);
+        c.DayText = KitStyle.Label(dayChip.Object, "DayText", "DAY : 1", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 70), 42, KitStyle.Text, bold: true);
+        var cashChip = KitStyle.RoundedPanel(canvas, "CashChip", new Vector2(1f, 0f), new Vector2(-170, 35), new Vector2(360, 80), KitStyle.PanelLight, 40);
+        var coin = KitStyle.RoundedPanel(cashChip.Object, "Coin", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(60, 60), KitStyle.Amber, 30);
+        KitStyle.Label(coin.Object, "Mark", "$", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), 38, KitStyle.Night, bold: true);
+        c.CashText = KitStyle.Label(cashChip.Object, "CashText", "0$", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(260, 70), 42, KitStyle.Text, bold: true);
+        var exit = KitShell.RoundButton(canvas, "ExitButton", "X", new Vector2(1f, 0f), new Vector2(-40, 35), 84, KitStyle.Danger, c.OpenExitScreen, 40);
+
+        // Title and play.
+        KitStyle.Label(canvas, "Title", "TARN CHECKPOINT", new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(1600, 140), 120, KitStyle.Text, bold: true);
+        KitStyle.Label(canvas, "Subtitle", "Inspect every vehicle. Trust no trunk.", new Vector2(0.5f, 0f), new Vector2(0, 370), new Vector2(1400, 60), 40, KitStyle.SoftText);
+        var play = KitStyle.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(520, 150), KitStyle.Amber, c.PlayLevelsMode, 72);
+        play.Object.Find("Text")!.GetComponent<UiLabel>()!.Color = KitStyle.Night;
+
+        // Round tools.
+        var tools = new (string Name, string Glyph, string Caption, Color Colour, Action Click)[]
+        {
+            ("SettingsButton", "=", "Settings", KitStyle.Sky, c.OpenSettingsScreen),
+            ("RateButton", "*", "Rate", KitStyle.Amber, c.RateGame),
+            ("MoreGamesButton", "+", "More Games", KitStyle.Teal, c.OpenMoreGames),
+            ("ShareButton", ">", "Share", KitStyle.Sky, c.ShareGame),
+            ("PrivacyButton", "i", "Privacy", KitStyle.Muted, c.PrivacyDialogue),
+            ("ResetButton", "R", "Reset", KitStyle.Danger, c.ResetGame),
+        };
+        var ui = c.MainMenuUI;
+        float spacing = 210, x0 = -spacing * (tools.Length - 1) / 2f;
+        for (int i = 0; i < tools.Length; i++)
+        {
+            var t = tools[i];
+            var holder = UiBuild.Box(canvas, t.Name + " Holder");
+            holder.Place(new Vector2(0.5f, 1f), new Vector2(x0 + i * spacing, -120), new Vector2(200, 170), new Vector2(0.5f, 1f));
+            KitShell.RoundButton(holder.Object, t.Name, t.Glyph, new Vector2(0.5f, 0f), Vector2.Zero, 110, t.Colour, t.Click, 56);
+            KitShell.Caption(holder.Object, t.Caption, new Vector2(0.5f, 1f), new Vector2(0, -10));
+            if (t.Name == "RateButton") ui.RateUs = holder.Object;
+            if (t.Name == "MoreGamesButton") ui.MoreGames = holder.Object;
+            if (t.Name == "ResetButton") ui.Reset = holder.Object;
+        }
+
+        // Social links, bottom left.
+        var socials = new (string Name, string Glyph, Color Colour, Action Click)[]
+        {
+            ("Facebook", "f", new Color(0.23f, 0.35f, 0.6f), c.Facebook),
+            ("Youtube", ">", new Color(0.85f, 0.15f, 0.15f), c.Youtube),
+            ("Instagram", "o", new Color(0.78f, 0.25f, 0.55f), c.Instagram),
+        };
+        for (int i = 0; i < socials.Length; i++)
+        {
+            var s = socials[i];
+            var b = KitShell.RoundButton(canvas, s.Name + "Button", s.Glyph, new Vector2(0f, 1f), new Vector2(40 + i * 100, -40), 80, s.Colour, s.Click, 44);
+            if (s.Name == "Facebook") ui.Facebook = b.Object;
+            if (s.Name == "Youtube") ui.Youtube = b.Object;
+            if (s.Name == "Instagram") ui.Instagram = b.Object;
+        }
+        ui.SurvivalButton = play.Object;
+        ui.ExitScreen = exit.Object;
+
+        // Settings and exit panels.
+        c.SettingsScreen = SettingsPanel.Build(canvas).Object;
+        c.ExitScreen = BuildExitScreen(canvas, c);
+        menu.SetActive(true);
+    }
+
+    static SceneObject BuildExitScreen(SceneObject canvas, Tessel_MainMenu c)
+    {
+        var root = UiBuild.Box(canvas, "ExitScreen");
+        root.Stretch();
+        UiBuild.FullImage(root.Object, "Dim", KitStyle.Dim);
+        var panel = KitStyle.RoundedPanel(root.Object, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 420), KitStyle.Panel, 36);
+        KitStyle.Label(panel.Object, "Title", "LEAVING SO SOON?", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(820, 80), 56, KitStyle.Text, bold: true);
+        KitStyle.Label(panel.Object, "Message", "The queue will still be there tomorrow. Quit the game?", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(800, 100), 34, KitStyle.SoftText).Wrap = true;
+        KitStyle.Button(panel.Object, "No", "STAY", new Vector2(0.5f, 1f), new Vector2(-190, -50), new Vector2(320, 100), KitStyle.Teal, c.CloseExitScreen);
+        KitStyle.Button(panel.Object, "Yes", "QUIT", new Vector2(0.5f, 1f), new Vector2(190, -50), new Vector2(320, 100), KitStyle.Danger, c.ExitGame);
+        root.Object.SetActive(false);
+        return root.Object;
+    }
+}
