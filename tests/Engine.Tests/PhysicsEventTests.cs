@@ -149,4 +149,21 @@ public class PhysicsEventTests
         host.Step(2);
         Assert.Equal(new[] { "enter Crate", "exit Crate" }, scannerLog.Events);
     }
+
+    [Fact]
+    public void Two_triggers_meet_once_and_turning_one_solid_ends_the_meeting()
+    {
+        var host = new HeadlessHost();
+        var (person, personLog, scannerLog, _) = Scene();
+        var cap = person.GetComponent<CapsuleCollider>()!;
+        cap.IsTrigger = true;
+        person.Position = Vector3.Zero;
+        host.Step(3);
+        Assert.Equal(new[] { "enter Traveller" }, scannerLog.Events);
+        Assert.Equal(new[] { "enter Scanner" }, personLog.Events);
+        cap.IsTrigger = false;
+        Assert.Equal(new[] { "enter Traveller", "exit Traveller" }, scannerLog.Events);
+        host.Step(2);
+        Assert.Equal(new[] { "enter Traveller", "exit Traveller", "enter Traveller" }, scannerLog.Events);
+    }
 }

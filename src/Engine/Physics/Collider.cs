@@ -109,6 +109,7 @@ public abstract class Collider : Component
     /// <summary>Builds the shape from the object's world pose.</summary>
     internal void Refresh()
     {
+        if (Object == null) { CachedShape = BuildShape(_center, Quaternion.Identity, Vector3.One); CachedBounds = CachedShape.Bounds; return; }
         CachedMatrix = Object.WorldMatrix;
         CachedShape = BuildShape(Object.TransformPoint(_center), Object.Rotation, Vector3.Abs(Object.LossyScale));
         CachedBounds = CachedShape.Bounds;
