@@ -205,6 +205,7 @@ public sealed class UiPointerSystem : IEngineSystem
         Hovered = null;
         PressStartedOnUi = false;
         ScreenCanvas.ResetAll();
+        ModalDialog.ResetAll();
     }
 }
 
