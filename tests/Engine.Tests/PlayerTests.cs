@@ -209,6 +209,7 @@ public class PlayerTests
         var cam = FirstPersonRig.Build(new Vector3(0, 2f, 0));
         host.RunFor(1.5);
         Assert.Equal(0f, cam.Body!.Position.Y, 2);
+        Assert.Same(cam.Object, Kiln.Rendering.CameraView.Main?.Object);
         InputDevices.SetKey(Key.W, true);
         host.RunFor(4);
         Assert.InRange(cam.Body.Position.Z, -2.62f, -2.58f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kiln.Physics;
+using Kiln.Rendering;
 
 namespace Kiln.Player;
 
@@ -10,10 +11,11 @@ public static class FirstPersonRig
 
     /// <summary>
     /// Creates "Player" (tagged "Player") standing at <paramref name="feet"/> and facing <paramref name="yaw"/>
-    /// degrees, with the camera object "PlayerCamera" as its child. Returns the camera component; its
+    /// degrees, with the camera object "PlayerCamera" (tagged "MainCamera", with a <see cref="CameraView"/> unless
+    /// <paramref name="withView"/> is false) as its child. Returns the camera component; its
     /// <see cref="FirstPersonCamera.Body"/> is the player's object.
     /// </summary>
-    public static FirstPersonCamera Build(Vector3 feet, float yaw = 0f, SceneObject? parent = null)
+    public static FirstPersonCamera Build(Vector3 feet, float yaw = 0f, SceneObject? parent = null, bool withView = true)
     {
         var body = new SceneObject("Player", parent) { Tag = "Player" };
         body.Position = feet;
@@ -21,8 +23,9 @@ public static class FirstPersonRig
         body.AddComponent<CharacterCapsule>();
         body.AddComponent<FirstPersonInput>();
         body.AddComponent<FirstPersonMotor>();
-        var eye = new SceneObject("PlayerCamera", body);
+        var eye = new SceneObject("PlayerCamera", body) { Tag = "MainCamera" };
         eye.LocalPosition = new Vector3(0f, EyeHeight, 0f);
+        if (withView) eye.AddComponent<CameraView>();
         return eye.AddComponent<FirstPersonCamera>();
     }
 }
