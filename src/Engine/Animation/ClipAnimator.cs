@@ -115,7 +115,7 @@ public sealed class ClipAnimator : Component
     protected override void OnDestroyed()
     {
         RestoreIkBones();
-        AnimatorSystem.Current.Remove(this);
+        EngineLoop.FindSystem<AnimatorSystem>()?.Remove(this);
     }
 
     // ---------------------------------------------------------------- parameters
