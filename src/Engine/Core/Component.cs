@@ -223,7 +223,13 @@ internal sealed class ComponentHooks
 
     static bool Overrides(Type type, string method)
     {
-        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
-        return m != null && m.DeclaringType != typeof(Component);
+        // Walk the declared overrides; an unrelated overload of the same name must not confuse the look-up.
+        var baseMethod = typeof(Component).GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                if (m.Name == method && m.GetBaseDefinition() == baseMethod) return true;
+        }
+        return false;
     }
 }

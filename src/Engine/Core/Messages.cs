@@ -86,6 +86,7 @@ internal static class Messages
         {
             if (a is TArg typed) c.StartRoutine(r((T)c, typed));
             else if (a == null && default(TArg) == null) c.StartRoutine(r((T)c, default!));
+            else Log.Warning($"Message '{method.Name}' to {typeof(T).Name} expects {typeof(TArg).Name}, got {a?.GetType().Name ?? "nothing"}.");
         };
     }
 }

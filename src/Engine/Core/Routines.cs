@@ -72,7 +72,16 @@ internal sealed class RoutineScheduler
         {
             var r = _routines[i];
             if (!r.IsRunning || r.AtEndOfFrame || r.AtPhysicsStep || r.LastStepFrame == frame) continue;
-            if (StillWaiting(r)) continue;
+            bool waiting;
+            try { waiting = StillWaiting(r); }
+            catch (Exception e)
+            {
+                // A wait condition (or a waitable) that throws ends its routine, not the frame.
+                Log.Error($"Wait of a routine of {r.Owner?.GetType().Name ?? "engine"} on '{r.Owner?.Object?.Name}' failed: {e}");
+                Finish(r);
+                continue;
+            }
+            if (waiting) continue;
             Advance(r);
         }
         Compact();

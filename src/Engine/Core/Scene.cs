@@ -174,8 +174,27 @@ public static class Scenes
         try { entry.Build(scene); }
         catch (Exception e) { Log.Error($"Building scene '{name}' failed: {e}"); }
         finally { _building = null; }
-        Loaded?.Invoke(scene);
-        ActiveChanged?.Invoke(previous, scene);
+        Notify(Loaded, scene, nameof(Loaded));
+        var changed = ActiveChanged;
+        if (changed != null)
+        {
+            foreach (Action<Scene, Scene> h in changed.GetInvocationList())
+            {
+                try { h(previous, scene); }
+                catch (Exception e) { Log.Error($"A handler of Scenes.{nameof(ActiveChanged)} failed: {e}"); }
+            }
+        }
+    }
+
+    /// <summary>Calls every handler; one that throws is logged and the others still run.</summary>
+    internal static void Notify<T>(Action<T>? handlers, T arg, string what)
+    {
+        if (handlers == null) return;
+        foreach (Action<T> h in handlers.GetInvocationList())
+        {
+            try { h(arg); }
+            catch (Exception e) { Log.Error($"A handler of {what} failed: {e}"); }
+        }
     }
 
     internal static void Reset()
@@ -287,6 +306,6 @@ public sealed class SceneLoad : IWaitable
     {
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        Scenes.Notify(Completed, this, $"the load of '{SceneName}'");
     }
 }
