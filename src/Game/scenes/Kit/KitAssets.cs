@@ -17,6 +17,8 @@ namespace Tarn.Content.Kit
             _registered = true;
             ResourceLibrary.Register(FadeSystem.LandscapeFader, () => FaderTemplate("Fader (Landscape)", new Vector2(1920, 1080)));
             ResourceLibrary.Register(FadeSystem.PortraitFader, () => FaderTemplate("Fader (Portrait)", new Vector2(1080, 1920)));
+            foreach (var brand in Enum.GetValues<OxbelInteractive.Shared.Brands>())
+                ResourceLibrary.Register("OxbelInteractive/BrandLogo/" + brand, () => BrandLogos.For(brand));
         }
 
         /// <summary>Seconds the fader takes to cover the screen; the completion call comes at its end.</summary>
