@@ -1,0 +1,30 @@
+using System.Collections;
+using Kiln;
+using Kiln.Animation;
+
+namespace Tarn.Gameplay;
+
+/// <summary>Gives a background character some life: a random playback speed and a random animation every 7 seconds.</summary>
+public sealed class AnimationController : Component
+{
+    public Animator? anim;
+
+    /// <summary>The random source of the speed and the animation picks.</summary>
+    public Random Rng = new();
+
+    protected override void OnFirstFrame()
+    {
+        anim = GetComponent<Animator>();
+        if (anim != null) anim.Speed = 0.8f + (float)Rng.NextDouble() * 0.2f;
+        StartRoutine(PlayRandomAnimations());
+    }
+
+    IEnumerator PlayRandomAnimations()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(7f);
+            anim?.SetTrigger(Rng.Next(1, 5).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+}
