@@ -7,14 +7,14 @@ namespace Tarn.Gameplay;
 /// <summary>Gives a background character some life: a random playback speed and a random animation every 7 seconds.</summary>
 public sealed class AnimationController : Component
 {
-    public Animator? anim;
+    public ClipAnimator? anim;
 
     /// <summary>The random source of the speed and the animation picks.</summary>
     public Random Rng = new();
 
     protected override void OnFirstFrame()
     {
-        anim = GetComponent<Animator>();
+        anim = GetComponent<ClipAnimator>();
         if (anim != null) anim.Speed = 0.8f + (float)Rng.NextDouble() * 0.2f;
         StartRoutine(PlayRandomAnimations());
     }

@@ -19,8 +19,8 @@ public sealed class CameraRaycast : Component
     public Material? outlineMat;
     public SceneObject? heldPos;
     public UiImage? Crosshair;
-    public Rgba NormalColor = Rgba.White;
-    public Rgba DetectedColor = new(1f, 0.8f, 0.1f);
+    public Color NormalColor = Color.White;
+    public Color DetectedColor = new(1f, 0.8f, 0.1f);
     public UiGroup? Hint;
     public UiLabel? HintText;
     public UiButton? InteractBtn;
@@ -101,7 +101,7 @@ public sealed class CameraRaycast : Component
         HideHint();
     }
 
-    void SetCrosshair(Rgba color)
+    void SetCrosshair(Color color)
     {
         if (Crosshair != null) Crosshair.Color = color;
     }

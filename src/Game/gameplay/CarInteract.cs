@@ -23,7 +23,7 @@ public sealed class CarInteract : Component
     public int matNo;
     public Material[] matArray = Array.Empty<Material>();
     public bool open;
-    public Animator? anim;
+    public ClipAnimator? anim;
 
     protected override void OnFirstFrame()
     {
@@ -43,7 +43,7 @@ public sealed class CarInteract : Component
         matArray = own;
         actualMaterial = own.Length > 0 ? own[0] : null;
         open = false;
-        anim = GetComponent<Animator>();
+        anim = GetComponent<ClipAnimator>();
         matNo = FindPaintSlot(matArray, out var paint) ?? 0;
         if (paint != null) actualMaterial = paint;
     }

@@ -18,7 +18,7 @@ public sealed class IKHandler : Component, IIkHandler
     /// <summary>Distance in world units below which the traveller looks at the player.</summary>
     public float lockDetectValue = 10f;
     public ArrestPos? arrestPos;
-    public Animator? anim;
+    public ClipAnimator? anim;
     public float weightIK;
 
     protected override void OnFirstFrame()
@@ -26,7 +26,7 @@ public sealed class IKHandler : Component, IIkHandler
         if (steeringPos == null && Object.Parent != null)
             steeringPos = Object.Parent.GetComponentInChildren<SteeringPos>(includeInactive: true);
         weightIK = 1f;
-        anim = GetComponent<Animator>();
+        anim = GetComponent<ClipAnimator>();
         arrestPos ??= Object.GetComponentInChildren<ArrestPos>(includeInactive: true);
         arrestPos?.HandCuffs?.SetActive(false);
         var controller = Tarn_GameController.Instance;
@@ -58,15 +58,26 @@ public sealed class IKHandler : Component, IIkHandler
             allowLooking = Vector3.Distance(Object.Position, LookObj.Position) < lockDetectValue;
     }
 
-    public void OnAnimatorIK(Animator animator)
+    public void OnIkPass(ClipAnimator animator)
     {
         if (!Enabled) return;
         if (lhandIK != null && rhandIK != null && !lhandIK.IsDestroyed && !rhandIK.IsDestroyed)
         {
-            animator.SetHandGoal(HandGoal.Left, lhandIK.Position, lhandIK.Rotation, weightIK, weightIK);
-            animator.SetHandGoal(HandGoal.Right, rhandIK.Position, rhandIK.Rotation, weightIK, weightIK);
+            SetHand(animator, IkGoal.LeftHand, lhandIK);
+            SetHand(animator, IkGoal.RightHand, rhandIK);
         }
         if (allowLooking && LookObj != null && !LookObj.IsDestroyed)
-            animator.SetLookAt(LookObj.Position, 1f);
+        {
+            animator.SetLookWeight(1f);
+            animator.SetLookPosition(LookObj.Position);
+        }
+    }
+
+    void SetHand(ClipAnimator animator, IkGoal goal, SceneObject target)
+    {
+        animator.SetGoalPositionWeight(goal, weightIK);
+        animator.SetGoalRotationWeight(goal, weightIK);
+        animator.SetGoalPosition(goal, target.Position);
+        animator.SetGoalRotation(goal, target.Rotation);
     }
 }

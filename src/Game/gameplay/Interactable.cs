@@ -1,6 +1,7 @@
 using Kiln;
 using Kiln.Animation;
 using OxbelInteractive.Tessel;
+using OxbelInteractive.Tessel.Controllers;
 
 namespace Tarn.Gameplay;
 
@@ -22,12 +23,12 @@ public sealed class Interactable : Component
 
     public ActionToDo action;
     public Tessel_GameController? tessel;
-    public Animator? Anim;
+    public ClipAnimator? Anim;
 
     protected override void OnFirstFrame()
     {
         tessel = Scenes.FindComponent<Tessel_GameController>();
-        Anim = GetComponent<Animator>();
+        Anim = GetComponent<ClipAnimator>();
     }
 
     public void Action()

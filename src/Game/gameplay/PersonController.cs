@@ -14,7 +14,7 @@ namespace Tarn.Gameplay;
 public sealed class PersonController : Component, IRootMotionHandler
 {
     public PathMover? Spline;
-    public Animator? Anim;
+    public ClipAnimator? Anim;
     public MaterialController? materialController;
     public float lastRotY;
     public float speed;
@@ -35,7 +35,7 @@ public sealed class PersonController : Component, IRootMotionHandler
         Parent = Object.Parent;
         DefaultPos = Object.LocalPosition;
         DefaultRot = Object.LocalRotation;
-        Anim ??= GetComponent<Animator>();
+        Anim ??= GetComponent<ClipAnimator>();
         Spline ??= GetComponent<PathMover>();
         IK ??= GetComponent<IKHandler>();
         materialController ??= GetComponent<MaterialController>();
@@ -43,7 +43,7 @@ public sealed class PersonController : Component, IRootMotionHandler
     }
 
     /// <summary>The animator's root-motion step: the walk speed and turn come from the path movement.</summary>
-    public void OnAnimatorMove(Animator animator)
+    public void OnRootMotion(ClipAnimator animator)
     {
         if (!CanMove) return;
         if (Spline != null)

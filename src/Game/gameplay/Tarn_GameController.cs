@@ -6,6 +6,7 @@ using Kiln.Rendering;
 using Kiln.Tweening;
 using Kiln.UI;
 using OxbelInteractive.Tessel;
+using OxbelInteractive.Tessel.Controllers;
 
 namespace Tarn.Gameplay;
 
@@ -51,9 +52,9 @@ public sealed partial class Tarn_GameController : Component
     public SceneObject? CurrentChar;
     public SceneObject? CurrentCharInJail;
     public Queue<SceneObject> SpawnedCars = new();
-    public Animator? BarrierFront;
-    public Animator? BarrierBack;
-    public Animator? ScannerDoor;
+    public ClipAnimator? BarrierFront;
+    public ClipAnimator? BarrierBack;
+    public ClipAnimator? ScannerDoor;
     public int Salary = 200;
     public UiLabel? CashText;
     public bool ShiftRunning;
@@ -113,7 +114,7 @@ public sealed partial class Tarn_GameController : Component
             Instance = this;
 
         // The tween system registers itself with the engine on first use.
-        _ = TweenSystem.Current;
+        _ = EngineLoop.GetSystem<TweenSystem>();
 
         if (!IsDesktopBuild)
         {

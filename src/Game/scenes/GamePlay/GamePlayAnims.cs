@@ -1,0 +1,100 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Animation;
+
+namespace Tarn.Content;
+
+/// <summary>The animator graphs of the checkpoint: hinged parts opened by a bool, buttons pressed by a trigger, travellers.</summary>
+public static class GamePlayAnims
+{
+    /// <summary>
+    /// Two states, closed and open, switched by the bool <paramref name="parameter"/>; the part at
+    /// <paramref name="path"/> (the animator's own object when empty) turns between the two local rotations.
+    /// </summary>
+    public static ClipGraph Hinge(string name, string parameter, string path, Vector3 closedDegrees, Vector3 openDegrees, float seconds = 0.6f)
+    {
+        var graph = new ClipGraph(name).AddBool(parameter);
+        var closing = new MotionClip(name + " Close").RotationEuler(path, (0f, openDegrees), (seconds, closedDegrees));
+        var opening = new MotionClip(name + " Open").RotationEuler(path, (0f, closedDegrees), (seconds, openDegrees));
+        var closed = new MotionClip(name + " Closed").RotationEuler(path, (0f, closedDegrees));
+        graph.AddState("Closed", closed);
+        graph.AddState("Opening", opening);
+        graph.AddState("Open", new MotionClip(name + " Opened").RotationEuler(path, (0f, openDegrees)));
+        graph.AddState("Closing", closing);
+        graph.DefaultState = "Closed";
+        graph.AddTransition("Closed", "Opening").WhenTrue(parameter);
+        graph.AddTransition("Opening", "Open").AfterExitTime();
+        graph.AddTransition("Opening", "Closing").WhenFalse(parameter);
+        graph.AddTransition("Open", "Closing").WhenFalse(parameter);
+        graph.AddTransition("Closing", "Closed").AfterExitTime();
+        graph.AddTransition("Closing", "Opening").WhenTrue(parameter);
+        return graph;
+    }
+
+    /// <summary>A sliding part (the scanner door) moved between two local positions by a bool.</summary>
+    public static ClipGraph Slide(string name, string parameter, string path, Vector3 closedPos, Vector3 openPos, float seconds = 0.5f)
+    {
+        var graph = new ClipGraph(name).AddBool(parameter);
+        graph.AddState("Closed", new MotionClip(name + " Closed").Position(path, (0f, closedPos)));
+        graph.AddState("Opening", new MotionClip(name + " Opening").Position(path, (0f, closedPos), (seconds, openPos)));
+        graph.AddState("Open", new MotionClip(name + " Opened").Position(path, (0f, openPos)));
+        graph.AddState("Closing", new MotionClip(name + " Closing").Position(path, (0f, openPos), (seconds, closedPos)));
+        graph.DefaultState = "Closed";
+        graph.AddTransition("Closed", "Opening").WhenTrue(parameter);
+        graph.AddTransition("Opening", "Open").AfterExitTime();
+        graph.AddTransition("Opening", "Closing").WhenFalse(parameter);
+        graph.AddTransition("Open", "Closing").WhenFalse(parameter);
+        graph.AddTransition("Closing", "Closed").AfterExitTime();
+        graph.AddTransition("Closing", "Opening").WhenTrue(parameter);
+        return graph;
+    }
+
+    /// <summary>A world button: the cap at <paramref name="capPath"/> dips when the trigger "Pressed" fires.</summary>
+    public static ClipGraph Press(Vector3 capRest)
+    {
+        var graph = new ClipGraph("Button").AddTrigger("Pressed");
+        var down = capRest - new Vector3(0f, 0.025f, 0f);
+        graph.AddState("Idle", new MotionClip("Button Idle").Position("Cap", (0f, capRest)));
+        graph.AddState("Pressed", new MotionClip("Button Press").Position("Cap", (0f, capRest), (0.08f, down), (0.3f, capRest)));
+        graph.DefaultState = "Idle";
+        graph.AddTransitionFromAny("Pressed").OnTrigger("Pressed").AllowRestart();
+        graph.AddTransition("Pressed", "Idle").AfterExitTime();
+        return graph;
+    }
+
+    /// <summary>
+    /// The traveller: seated, walking (legs swing with "Speed") and standing; "Jail" keeps the arms cuffed.
+    /// The hand goals put the hands on the wheel or the cuffs; this graph only moves the legs and the body.
+    /// </summary>
+    public static ClipGraph Traveller()
+    {
+        var graph = new ClipGraph("Traveller")
+            .AddFloat("Speed").AddFloat("Direction").AddBool("Sitting", true).AddBool("Jail")
+            .AddTrigger("1").AddTrigger("2").AddTrigger("3").AddTrigger("4");
+        var sit = new MotionClip("Sit")
+            .RotationEuler("Hips/LeftThigh", (0f, new Vector3(90f, 0f, 0f)))
+            .RotationEuler("Hips/RightThigh", (0f, new Vector3(90f, 0f, 0f)))
+            .RotationEuler("Hips/LeftThigh/LeftShin", (0f, new Vector3(-90f, 0f, 0f)))
+            .RotationEuler("Hips/RightThigh/RightShin", (0f, new Vector3(-90f, 0f, 0f)));
+        var stand = new MotionClip("Stand")
+            .RotationEuler("Hips/LeftThigh", (0f, Vector3.Zero))
+            .RotationEuler("Hips/RightThigh", (0f, Vector3.Zero))
+            .RotationEuler("Hips/LeftThigh/LeftShin", (0f, Vector3.Zero))
+            .RotationEuler("Hips/RightThigh/RightShin", (0f, Vector3.Zero));
+        var walk = new MotionClip("Walk", loop: true)
+            .RotationEuler("Hips/LeftThigh", (0f, new Vector3(28f, 0, 0)), (0.45f, new Vector3(-28f, 0, 0)), (0.9f, new Vector3(28f, 0, 0)))
+            .RotationEuler("Hips/RightThigh", (0f, new Vector3(-28f, 0, 0)), (0.45f, new Vector3(28f, 0, 0)), (0.9f, new Vector3(-28f, 0, 0)))
+            .RotationEuler("Hips/LeftThigh/LeftShin", (0f, new Vector3(-5f, 0, 0)), (0.2f, new Vector3(-35f, 0, 0)), (0.45f, new Vector3(-5f, 0, 0)), (0.9f, new Vector3(-5f, 0, 0)))
+            .RotationEuler("Hips/RightThigh/RightShin", (0f, new Vector3(-5f, 0, 0)), (0.45f, new Vector3(-5f, 0, 0)), (0.65f, new Vector3(-35f, 0, 0)), (0.9f, new Vector3(-5f, 0, 0)));
+        graph.AddState("Sitting", sit);
+        graph.AddState("Standing", stand);
+        graph.AddState("Walking", walk);
+        graph.DefaultState = "Sitting";
+        graph.AddTransition("Sitting", "Standing").WhenFalse("Sitting").BlendOver(0.2f);
+        graph.AddTransition("Standing", "Sitting").WhenTrue("Sitting").BlendOver(0.2f);
+        graph.AddTransition("Standing", "Walking").WhenAbove("Speed", 0.1f).BlendOver(0.15f);
+        graph.AddTransition("Walking", "Standing").WhenBelow("Speed", 0.1f).BlendOver(0.15f);
+        graph.AddTransition("Walking", "Sitting").WhenTrue("Sitting").BlendOver(0.2f);
+        return graph;
+    }
+}
