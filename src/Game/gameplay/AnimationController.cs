@@ -10,12 +10,12 @@ public sealed class AnimationController : Component
     public ClipAnimator? anim;
 
     /// <summary>The random source of the speed and the animation picks.</summary>
-    public Random Rng = new();
+    public GameRandom Rng = GameRandom.Default;
 
     protected override void OnFirstFrame()
     {
         anim = GetComponent<ClipAnimator>();
-        if (anim != null) anim.Speed = 0.8f + (float)Rng.NextDouble() * 0.2f;
+        if (anim != null) anim.Speed = Rng.Range(0.8f, 1f);
         StartRoutine(PlayRandomAnimations());
     }
 
@@ -24,7 +24,7 @@ public sealed class AnimationController : Component
         while (true)
         {
             yield return Wait.Seconds(7f);
-            anim?.SetTrigger(Rng.Next(1, 5).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            anim?.SetTrigger(Rng.Range(1, 5).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 }

@@ -12,7 +12,7 @@ namespace Tarn.Gameplay;
 public sealed partial class Tarn_GameController
 {
     /// <summary>The random source that picks vehicle templates; the scene seeds it.</summary>
-    public Random Rng = new();
+    public GameRandom Rng = new(Environment.TickCount);
 
     // A call, accept or reject that is still waiting; a second press meanwhile is ignored. The longest of
     // these routines takes 3.5 seconds, so a routine stopped from outside never blocks the buttons for good.
@@ -36,7 +36,7 @@ public sealed partial class Tarn_GameController
     {
         if (CarTemplates.Length > 1)
         {
-            do I = Rng.Next(0, CarTemplates.Length);
+            do I = Rng.Range(0, CarTemplates.Length);
             while (I == SpawnIndex);
             SpawnIndex = I;
         }

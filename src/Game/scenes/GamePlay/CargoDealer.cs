@@ -36,15 +36,15 @@ public sealed class CargoDealer
     /// <summary>When set, every vehicle carries contraband (tests and the careless-inspector runs).</summary>
     public bool AlwaysContraband { get; set; }
 
-    public Random Random { get; }
+    public GameRandom Random { get; }
 
-    public CargoDealer(int seed) { Random = new Random(seed); }
+    public CargoDealer(int seed) { Random = new GameRandom(seed); }
 
     /// <summary>Places the cargo of one vehicle in its slots.</summary>
     public void Load(SceneObject vehicle, IReadOnlyList<Slot> slots)
     {
         var free = slots.ToList();
-        int legal = 1 + Random.Next(3);
+        int legal = 1 + Random.Range(0, 3);
         for (int i = 0; i < legal && free.Count > 0; i++)
         {
             var slot = Take(free);
@@ -54,13 +54,13 @@ public sealed class CargoDealer
         if ((AlwaysContraband || Random.NextDouble() < ContrabandShare) && free.Count > 0)
         {
             var slot = Take(free);
-            Item(vehicle, (Kind)((int)Kind.DrugBricks + Random.Next(4)), slot.Position);
+            Item(vehicle, (Kind)((int)Kind.DrugBricks + Random.Range(0, 4)), slot.Position);
         }
     }
 
     Slot Take(List<Slot> free)
     {
-        int i = Random.Next(free.Count);
+        int i = Random.Range(0, free.Count);
         var s = free[i];
         free.RemoveAt(i);
         return s;
@@ -68,9 +68,9 @@ public sealed class CargoDealer
 
     Kind LegalFor(Place place) => place switch
     {
-        Place.Trunk => new[] { Kind.Suitcase, Kind.Toolbox, Kind.WaterPack, Kind.GroceryBag }[Random.Next(4)],
+        Place.Trunk => new[] { Kind.Suitcase, Kind.Toolbox, Kind.WaterPack, Kind.GroceryBag }[Random.Range(0, 4)],
         Place.UnderHood => Kind.Toolbox,
-        _ => new[] { Kind.Backpack, Kind.GiftBox, Kind.GroceryBag }[Random.Next(3)],
+        _ => new[] { Kind.Backpack, Kind.GiftBox, Kind.GroceryBag }[Random.Range(0, 3)],
     };
 
     /// <summary>Builds one cargo item with its collider and <see cref="PickableItem"/>.</summary>

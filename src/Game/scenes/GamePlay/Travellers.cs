@@ -44,10 +44,10 @@ public static class Travellers
     public static SceneObject Build(SceneObject vehicle, Vector3 seat, CargoDealer cargo)
     {
         var rnd = cargo.Random;
-        var skin = new Material("Skin") { Color = Skins[rnd.Next(Skins.Length)] };
-        var shirt = new Material("Shirt") { Color = Shirts[rnd.Next(Shirts.Length)] };
-        var legs = new Material("Trousers") { Color = Trousers[rnd.Next(Trousers.Length)] };
-        var hair = new Color(0.12f + (float)rnd.NextDouble() * 0.3f, 0.08f + (float)rnd.NextDouble() * 0.15f, 0.05f);
+        var skin = new Material("Skin") { Color = Skins[rnd.Range(0, Skins.Length)] };
+        var shirt = new Material("Shirt") { Color = Shirts[rnd.Range(0, Shirts.Length)] };
+        var legs = new Material("Trousers") { Color = Trousers[rnd.Range(0, Trousers.Length)] };
+        var hair = new Color(0.12f + rnd.Value * 0.3f, 0.08f + rnd.Value * 0.15f, 0.05f);
 
         var root = new SceneObject("Traveller", vehicle) { LocalPosition = seat, Tag = "Person" };
         var renderers = new List<MeshRenderer>();
