@@ -1,0 +1,19 @@
+using Kiln;
+
+namespace Tarn.Gameplay.Bot;
+
+/// <summary>Starts the inspector bot when the game is launched with <c>--autoplay MODE</c>.</summary>
+public static class BotLauncher
+{
+    public static InspectorBot? Attach(GameLaunchOptions options)
+    {
+        if (options.Autoplay == null) return null;
+        if (!InspectorBot.TryParseMode(options.Autoplay, out var mode))
+        {
+            Log.Warning($"Inspector bot: unknown mode '{options.Autoplay}'; playing by hand.");
+            return null;
+        }
+        Log.Info($"Inspector bot: {options.Autoplay}, {options.Shifts} shift(s).");
+        return InspectorBot.Launch(mode, options.Shifts, options.Seed ?? 12345);
+    }
+}

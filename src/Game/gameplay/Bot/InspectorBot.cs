@@ -1,0 +1,418 @@
+using System.Collections;
+using System.Numerics;
+using Kiln;
+using Kiln.Physics;
+using Kiln.Player;
+using Kiln.UI;
+
+namespace Tarn.Gameplay.Bot;
+
+/// <summary>How the inspector bot judges.</summary>
+public enum BotMode
+{
+    /// <summary>Searches everything, takes the contraband, scans the traveller and always judges right.</summary>
+    Perfect,
+    /// <summary>Calls each vehicle and accepts it without a look.</summary>
+    Careless,
+    /// <summary>Opens, takes, scans and judges at random.</summary>
+    Random,
+}
+
+/// <summary>
+/// Plays the gameplay scene through the same look-and-press path as a player: it walks with the movement keys,
+/// turns the view with pointer movement, and presses the act button (the primary mouse button, or the
+/// on-screen interact button in the phone scheme) while the crosshair is on its target; panels are clicked with
+/// the pointer. It reads the world only to decide where to look. It survives scene reloads (a retried shift)
+/// and quits the engine after the asked number of shifts.
+/// </summary>
+public sealed class InspectorBot : Component
+{
+    public BotMode Mode = BotMode.Perfect;
+    /// <summary>Shifts to play before quitting; 0 plays on for ever.</summary>
+    public int Shifts = 1;
+    public int ShiftsPlayed;
+    public int ShiftsPaid;
+    public bool QuitWhenDone = true;
+    public GameRandom Rng = new(12345);
+
+    /// <summary>Log of what the bot did, one line per step (tests and the console read it).</summary>
+    public readonly List<string> Journal = new();
+
+    Routine? _play;
+    Scene? _scene;
+
+    /// <summary>Creates the bot on an object kept across scene loads.</summary>
+    public static InspectorBot Launch(BotMode mode, int shifts, int seed = 12345)
+    {
+        var o = new SceneObject("InspectorBot");
+        o.KeepAcrossLoads();
+        var bot = o.AddComponent(new InspectorBot { Mode = mode, Shifts = shifts, Rng = new GameRandom(seed) });
+        return bot;
+    }
+
+    public static bool TryParseMode(string? text, out BotMode mode)
+    {
+        mode = BotMode.Perfect;
+        switch (text)
+        {
+            case "perfect": mode = BotMode.Perfect; return true;
+            case "careless": mode = BotMode.Careless; return true;
+            case "random": mode = BotMode.Random; return true;
+            default: return false;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        // A new gameplay scene (the first one, or a retried shift) gets a fresh plan.
+        var gc = Tarn_GameController.Instance;
+        if (gc == null || gc.IsDestroyed) return;
+        if (_scene != Scenes.Active || _play == null || !_play.IsRunning)
+        {
+            if (_scene == Scenes.Active && _play != null && !_play.IsRunning) return;
+            _scene = Scenes.Active;
+            _play = StartRoutine(Play());
+        }
+    }
+
+    void Note(string line)
+    {
+        Journal.Add(line);
+        Log.Info("Inspector bot: " + line);
+    }
+
+    // ---------------------------------------------------------------- the plan
+
+    IEnumerator Play()
+    {
+        yield return null;
+        var gc = Tarn_GameController.Instance!;
+        Note($"playing '{Mode.ToString().ToLowerInvariant()}' on day {gc.CurrentDay}");
+
+        // The tutorial, when it shows: click through its pages.
+        var tutorial = Scenes.FindComponent<TutorialController>();
+        float until = GameClock.Time + 60f;
+        while (GameClock.Time < until && !(gc.PlayerControls?.Enabled ?? false))
+        {
+            if (tutorial != null && tutorial.Object.ActiveInHierarchy)
+            {
+                var button = VisibleButton(tutorial.Object);
+                if (button != null) { yield return Click(button); yield return Wait.Seconds(0.3f); continue; }
+            }
+            yield return null;
+        }
+        yield return Wait.Seconds(0.5f);
+
+        while (Shifts <= 0 || ShiftsPlayed < Shifts)
+        {
+            // Between shifts: close the statistics panel (which starts the next shift) or start by the button.
+            yield return WaitForPanelsToSettle(gc);
+            if (gc.StatPanel != null && gc.StatPanel.ActiveInHierarchy)
+            {
+                var next = gc.StatPanel.GetComponentsInChildren<UiButton>().FirstOrDefault(b => b.Object.Name == "NextShiftButton");
+                if (next != null) yield return Click(next);
+                yield return Wait.Seconds(0.3f);
+            }
+            int guard = 0;
+            while (!gc.ShiftRunning && guard++ < 20)
+            {
+                yield return PressButton(gc, "Start Shift");
+                yield return Wait.Seconds(0.3f);
+            }
+            if (!gc.ShiftRunning) { Note("could not start the shift"); yield break; }
+            Note("shift started");
+
+            while (gc.ShiftRunning)
+                yield return InspectOne(gc);
+
+            ShiftsPlayed++;
+            bool paid = gc.CheckedPeople > 0 && gc.PenaltyCount < gc.PenaltyLimit;
+            if (paid) ShiftsPaid++;
+            Note($"shift ended: {(paid ? "completed" : "not paid")}, {gc.CheckedPeople} vehicles, {gc.PenaltyCount} penalties");
+            if (Shifts > 0 && ShiftsPlayed >= Shifts) break;
+
+            if (!paid)
+            {
+                // The retry panel reloads the scene; the new scene gets a new plan.
+                var flow = Scenes.FindComponent<Content.ShiftFlow>();
+                float wait = GameClock.Time + 10f;
+                while (GameClock.Time < wait && (flow?.RetryPanel == null || !flow.RetryPanel.ActiveInHierarchy)) yield return null;
+                var retry = flow?.RetryPanel?.GetComponentsInChildren<UiButton>().FirstOrDefault(b => b.Object.Name == "RetryButton");
+                if (retry != null) { yield return Click(retry); yield break; }
+            }
+        }
+        Note("done");
+        if (QuitWhenDone) EngineLoop.RequestQuit();
+    }
+
+    IEnumerator WaitForPanelsToSettle(Tarn_GameController gc)
+    {
+        float until = GameClock.Time + 8f;
+        while (GameClock.Time < until && (gc.LoadingAdPanel?.ActiveInHierarchy ?? false))
+            yield return null;
+        until = GameClock.Time + 5f;
+        // After a completed shift the ad break ends on the statistics panel.
+        while (GameClock.Time < until && gc.CheckedPeople > 0 && !gc.ShiftRunning && !(gc.StatPanel?.ActiveInHierarchy ?? false)
+               && gc.PenaltyCount < gc.PenaltyLimit && ShiftsPlayed > 0)
+            yield return null;
+    }
+
+    IEnumerator InspectOne(Tarn_GameController gc)
+    {
+        // Call the next vehicle and wait for it to arrive.
+        yield return PressButton(gc, "Next Vehicle");
+        float until = GameClock.Time + 8f;
+        while (gc.ShiftRunning && GameClock.Time < until && (gc.CurrentCar == null || gc.VehicleRoutineRunning || IsMoving(gc.CurrentCar)))
+            yield return null;
+        var car = gc.CurrentCar;
+        if (car == null || !gc.ShiftRunning) { yield return Wait.Seconds(0.5f); yield break; }
+        Note("vehicle at the checkpoint: " + car.Name);
+
+        bool search = Mode == BotMode.Perfect || (Mode == BotMode.Random && Rng.Chance(0.7f));
+        if (search)
+        {
+            foreach (var part in car.GetComponentsInChildren<CarInteract>())
+            {
+                if (!gc.ShiftRunning) yield break;
+                if (Mode == BotMode.Random && Rng.Chance(0.3f)) continue;
+                if (!part.open) yield return ActOn(part.Object, AimPoint(part.Object));
+            }
+        }
+
+        // Contraband found in the vehicle (not on the traveller).
+        var person = car.GetComponentInChildren<PersonController>();
+        if (search)
+        {
+            foreach (var item in car.GetComponentsInChildren<PickableItem>().ToList())
+            {
+                if (!gc.ShiftRunning) yield break;
+                if (person != null && item.Object.IsChildOf(person.Object)) continue;
+                if (!item.IsInteractable) continue;
+                bool take = Mode == BotMode.Perfect ? item.IsIllegal : Rng.Chance(0.5f);
+                if (take) yield return ActOn(item.Object, AimPoint(item.Object));
+            }
+        }
+
+        // The traveller: through the scanner, then back into the seat or to jail.
+        bool scan = person != null && (Mode == BotMode.Perfect || (Mode == BotMode.Random && Rng.Chance(0.6f)));
+        if (scan && gc.ShiftRunning)
+        {
+            yield return ActOn(person!.Object, AimPoint(person.Object), personPress: true);
+            until = GameClock.Time + 12f;
+            while (gc.ShiftRunning && GameClock.Time < until && gc.CurrentChar != null && (person.Spline?.IsMoving ?? false)) yield return null;
+            if (gc.CurrentChar != null && gc.ShiftRunning)
+            {
+                Note("traveller in the scanner");
+                yield return Wait.Seconds(0.6f);
+                bool illegal = person.Object.GetComponentsInChildren<PickableItem>().Exists(i => i.IsIllegal);
+                bool jail = Mode == BotMode.Perfect ? illegal : Rng.Chance(0.5f);
+                yield return PressButton(gc, jail ? "Jail Person" : "Allow Person");
+                if (jail)
+                {
+                    Note("traveller jailed");
+                    until = GameClock.Time + 3f;
+                    while (GameClock.Time < until && gc.CurrentCar != null) yield return null;
+                    yield return Wait.Seconds(0.3f);
+                    yield break;
+                }
+                Note("traveller allowed back");
+                until = GameClock.Time + 15f;
+                while (gc.ShiftRunning && GameClock.Time < until && person.Object.Tag != "Person") yield return null;
+                yield return Wait.Seconds(0.4f);
+            }
+        }
+        if (!gc.ShiftRunning || gc.CurrentCar != car) yield break;
+
+        // The vehicle's verdict.
+        bool reject = Mode switch
+        {
+            BotMode.Perfect => car.GetComponentsInChildren<PickableItem>().Exists(i => i.IsIllegal),
+            BotMode.Careless => false,
+            _ => Rng.Chance(0.5f),
+        };
+        yield return PressButton(gc, reject ? "Reject Vehicle" : "Accept Vehicle");
+        Note(reject ? "vehicle rejected" : "vehicle accepted");
+        until = GameClock.Time + 6f;
+        while (GameClock.Time < until && gc.CurrentCar == car) yield return null;
+    }
+
+    static bool IsMoving(SceneObject car) => car.GetComponent<Kiln.Paths.PathMover>()?.IsMoving ?? false;
+
+    // ---------------------------------------------------------------- looking and pressing
+
+    CameraRaycast? Ray => Tarn_GameController.Instance?.PlayerCamera?.Object.GetComponent<CameraRaycast>();
+
+    IEnumerator PressButton(Tarn_GameController gc, string name)
+    {
+        var button = Scenes.FindObject(name);
+        if (button == null) { Note("no button " + name); yield break; }
+        yield return ActOn(button, button.Position + new Vector3(0, 0.08f, 0));
+    }
+
+    static Vector3 AimPoint(SceneObject target)
+    {
+        var person = target.GetComponent<PersonController>();
+        if (person != null)
+        {
+            // The upper chest, above the door line.
+            var spine = target.Find("Spine");
+            return (spine?.Position ?? target.Position + new Vector3(0, 1.1f, 0)) + new Vector3(0, 0.42f, 0);
+        }
+        var collider = target.GetComponent<Collider>();
+        return collider != null ? collider.Bounds.Center : target.Position;
+    }
+
+    /// <summary>Walks within reach of <paramref name="point"/>, aims at it until the crosshair is on the target, and presses.</summary>
+    IEnumerator ActOn(SceneObject target, Vector3 point, bool personPress = false)
+    {
+        var gc = Tarn_GameController.Instance;
+        var ray = Ray;
+        if (gc == null || ray == null || target.IsDestroyed) yield break;
+        var eye = ray.Object;
+
+        yield return WalkNear(target, point);
+
+        float until = GameClock.Time + 2.5f;
+        while (GameClock.Time < until && !target.IsDestroyed)
+        {
+            AimAt(point);
+            yield return null;
+            yield return Wait.PhysicsStep;
+            yield return null;
+            if (ray.Object == target) break;
+            // Nudge the aim a little if something is in the way.
+            point += new Vector3(0, 0.05f, 0);
+        }
+        if (target.IsDestroyed || ray.Object != target)
+        {
+            Note("could not aim at " + target.Name);
+            yield break;
+        }
+        yield return Press(gc);
+        yield return null;
+        yield return null;
+    }
+
+    IEnumerator Press(Tarn_GameController gc)
+    {
+        if (gc.Controls == Tarn_GameController.Control.PC)
+        {
+            // The pointer rests at the crosshair, where no screen button is.
+            InputDevices.SetPointerPosition(new Vector2(Display.Width / 2f, Display.Height / 2f));
+            InputDevices.SetPointerButton(PointerButton.Primary, true);
+            yield return null;
+            InputDevices.SetPointerButton(PointerButton.Primary, false);
+            yield return null;
+        }
+        else
+        {
+            var button = Ray?.InteractBtn;
+            if (button != null) yield return Click(button);
+        }
+    }
+
+    FirstPersonCamera? Camera => Tarn_GameController.Instance?.PlayerCamera as FirstPersonCamera;
+
+    void AimAt(Vector3 point)
+    {
+        var cam = Camera;
+        var gc = Tarn_GameController.Instance;
+        if (cam == null || gc == null) return;
+        var eye = cam.Object.Position;
+        var d = point - eye;
+        if (d.LengthSquared() < 1e-6f) return;
+        float wantYaw = MathF.Atan2(-d.X, -d.Z) * 180f / MathF.PI;
+        float wantPitch = MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * 180f / MathF.PI;
+        var body = cam.Body ?? cam.Object;
+        float yaw = Euler.ToDegrees(body.Rotation).Y;
+        float dyaw = Euler.DeltaAngle(yaw, wantYaw);
+        float dpitch = wantPitch - cam.Pitch;
+        float k = Math.Max(1e-4f, cam.DegreesPerPixel);
+        var pixels = new Vector2(-dyaw / k, -dpitch / k);
+        Look(gc, pixels);
+    }
+
+    static void Look(Tarn_GameController gc, Vector2 pixels)
+    {
+        var input = gc.PlayerControls as FirstPersonInput;
+        if (gc.Controls == Tarn_GameController.Control.PC && InputDevices.PointerLockRequested) InputDevices.AddPointerDelta(pixels);
+        else if (input != null) input.LookInput = pixels;
+    }
+
+    IEnumerator WalkNear(SceneObject target, Vector3 point)
+    {
+        var gc = Tarn_GameController.Instance;
+        var cam = Camera;
+        if (gc == null || cam == null) yield break;
+        var body = cam.Body ?? cam.Object;
+        var spot = StandingSpot(target, point);
+        foreach (var waypoint in Route(body.Position, spot))
+        {
+            float until = GameClock.Time + 8f;
+            while (GameClock.Time < until)
+            {
+                var here = body.Position;
+                var to = new Vector2(waypoint.X - here.X, waypoint.Z - here.Z);
+                if (to.Length() < 0.35f) break;
+                float wantYaw = MathF.Atan2(-to.X, -to.Y) * 180f / MathF.PI;
+                float yaw = Euler.ToDegrees(body.Rotation).Y;
+                float k = Math.Max(1e-4f, cam.DegreesPerPixel);
+                Look(gc, new Vector2(-Euler.DeltaAngle(yaw, wantYaw) / k, 0f));
+                Walk(gc, true);
+                yield return null;
+            }
+            Walk(gc, false);
+        }
+        Walk(gc, false);
+    }
+
+    static void Walk(Tarn_GameController gc, bool forward)
+    {
+        var input = gc.PlayerControls as FirstPersonInput;
+        if (gc.Controls == Tarn_GameController.Control.PC) InputDevices.SetKey(Key.W, forward);
+        else if (input != null) input.MoveInput = forward ? new Vector2(0, 1) : Vector2.Zero;
+    }
+
+    /// <summary>Where to stand to reach <paramref name="point"/>: beside the vehicle, or in front of the console.</summary>
+    static Vector3 StandingSpot(SceneObject target, Vector3 point)
+    {
+        if (target.Tag == "Buttons") return new Vector3(3.95f, 0.1f, point.Z);
+        // Around the vehicle at the checkpoint (it stands at the origin, facing -Z).
+        float x = point.X >= -0.2f ? 2.1f : -2.1f;
+        float z = point.Z;
+        if (point.Z > 1.9f) { x = point.X * 0.5f + (point.X >= 0 ? 0.6f : -0.6f); z = 3.9f; }
+        else if (point.Z < -1.9f) { x = point.X * 0.5f + (point.X >= 0 ? 0.6f : -0.6f); z = -3.9f; }
+        return new Vector3(x, 0.1f, z);
+    }
+
+    /// <summary>Goes round the back of the vehicle when the spot is on its other side.</summary>
+    static IEnumerable<Vector3> Route(Vector3 from, Vector3 to)
+    {
+        bool fromLeft = from.X < -1.2f, toLeft = to.X < -1.2f;
+        if (fromLeft != toLeft && MathF.Abs(from.Z) < 3.6f || fromLeft != toLeft && MathF.Abs(to.Z) < 3.6f)
+        {
+            yield return new Vector3(from.X < -1.2f ? -2.2f : 2.2f, 0.1f, 4.0f);
+            yield return new Vector3(to.X < -1.2f ? -2.2f : 2.2f, 0.1f, 4.0f);
+        }
+        yield return to;
+    }
+
+    // ---------------------------------------------------------------- panels
+
+    static UiButton? VisibleButton(SceneObject panel) =>
+        panel.GetComponentsInChildren<UiButton>().FirstOrDefault(b => b.IsInteractable() && UiGroup.Combined(b.Object).Alpha > 0.5f);
+
+    /// <summary>Clicks a screen button with the pointer: over it, down, up.</summary>
+    IEnumerator Click(UiButton button)
+    {
+        var rect = button.GetComponent<UiRect>();
+        if (rect == null) yield break;
+        var c = rect.ScreenRect.Center;
+        InputDevices.SetPointerPosition(c);
+        yield return null;
+        InputDevices.SetPointerButton(PointerButton.Primary, true);
+        yield return null;
+        InputDevices.SetPointerButton(PointerButton.Primary, false);
+        yield return null;
+    }
+}
