@@ -80,6 +80,7 @@ public static class GameEntry
             first = Content.SceneCatalog.FirstScene;
         }
         if (Scenes.IsRegistered(first)) Scenes.Load(first);
+        Gameplay.Bot.BotLauncher.Attach(options);
         Started?.Invoke(options);
     }
 }
