@@ -15,6 +15,6 @@ public static class SceneCatalog
         Scenes.Register("MainMenu", MainMenuScene.Build);
         Scenes.Register("LevelSelection", LevelSelectionScene.Build);
         Scenes.Register("PlayerSelection", PlayerSelectionScene.Build);
-        Scenes.Register("GamePlay", Kit.KitGameplayUi.BuildScene);
+        Scenes.Register("GamePlay", GamePlayScene.Build);
     }
 }
