@@ -101,6 +101,8 @@ public static class GamePlayScene
         var player = camera.Object.Parent!;
         var input = player.GetComponent<FirstPersonInput>()!;
         input.Enabled = false;
+        // The phone build looks and walks with the on-screen controls, so the pointer stays free.
+        if (GameEntry.Options.Mobile) input.LockPointer = false;
         var view = camera.Object.AddComponent<CameraView>();
         view.FieldOfView = 62f;
         var camFinal = SetPieces.Empty(player, "CamFinalPos", new Vector3(0, FirstPersonRig.EyeHeight, 0));
