@@ -29,7 +29,7 @@ public sealed class GameTutorial : Component
     public SceneObject? CacheParent;
     public Wait? Delay;
 
-    static float DefaultTimeScale => TesselSettings.Instance?.DefaultTimeScale ?? 1f;
+    static float DefaultTimeScale => TesselSettings.GetDefaultTimeScale();
 
     protected override void OnFirstFrame() => InitializeTutorial();
 

@@ -23,7 +23,6 @@ public sealed class GamePlayHud
     public UiGroup Hint = null!;
     public UiLabel HintText = null!;
     public SceneObject MobileControls = null!;
-    public UiButton InteractButton = null!;
     public SceneObject StatPanel = null!;
     public UiLabel DayNumText = null!, VehiclesCheckedText = null!, TotalPenaltyText = null!;
     public UiButton NextShiftButton = null!, StatMenuButton = null!;
@@ -86,11 +85,11 @@ public sealed class GamePlayHud
         hud.HintText.Rect.Stretch(10, 4, 10, 4);
         hud.HintText.Bold = true;
 
-        // On-screen controls of the phone build.
-        hud.MobileControls = new SceneObject("MobileControls", root);
-        hud.MobileControls.AddComponent<UiRect>().Stretch();
-        hud.InteractButton = UiBuild.Button(hud.MobileControls, "InteractButton", "USE", null, new Color(0.95f, 0.7f, 0.15f, 0.9f), 40);
-        hud.InteractButton.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(-80, -120), new Vector2(190, 190));
+        // On-screen controls of the phone build: movement stick and look area (the interact button is the kit's).
+        var touch = Kiln.UI.Touch.TouchControls.Build("MobileControls");
+        touch.InteractButton?.Object.SetActive(false);
+        touch.InteractButton = null;
+        hud.MobileControls = touch.Object;
 
         // End of shift: statistics.
         hud.StatPanel = Modal(root, "StatPanel", "SHIFT COMPLETE", Good, out var stats);

@@ -123,9 +123,19 @@ public static class GamePlayScene
         look.DetectedColor = GamePlayHud.Accent;
         look.Hint = hud.Hint;
         look.HintText = hud.HintText;
-        look.InteractBtn = hud.InteractButton;
-        hud.InteractButton.OnClick.AddListener(look.BtnPress);
-        kit.interactButton = hud.InteractButton.Object;
+        // The kit's interact button belongs to the on-screen controls: shown with them in the phone scheme only.
+        var interact = kit.interactButton?.GetComponent<UiButton>();
+        if (interact != null)
+        {
+            interact.Object.SetParent(hud.MobileControls.Find("Controls") ?? hud.MobileControls, keepWorldPose: false);
+            interact.Object.SetActive(true);
+            interact.OnClick.AddListener(look.BtnPress);
+            look.InteractBtn = interact;
+        }
+        else
+        {
+            Log.Warning("Tarn: the kit's gameplay screen has no interact button; the phone scheme cannot act.");
+        }
         kit.mainCam = view;
 
         var cargo = new CargoDealer(seed) { AlwaysContraband = AlwaysContraband };
