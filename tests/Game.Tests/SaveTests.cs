@@ -255,6 +255,25 @@ public class SaveTests
         Assert.DoesNotContain(f.Log.Lines, l => l.Message.StartsWith("Tessel: ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("null", 0)]
+    [InlineData("[null, {\"isUnlocked\": true}]", 2)]
+    public void Empty_player_entries_are_read_as_locked_players_without_a_reset(string players, int count)
+    {
+        using var f = new Fixture(logs: false);
+        Play(SaveData.Instance!);
+        Tessel_SaveSystem.SaveProgress();
+        f.Edit(o => o["PlayersData"] = JsonNode.Parse(players));
+        f.Restart();
+        Assert.False(f.WarnedOfTampering);
+        var s = SaveData.Instance!;
+        Assert.Equal(350, s.Cash);
+        Assert.Equal(count, s.PlayersData.Count);
+        Assert.All(s.PlayersData, p => Assert.NotNull(p));
+        if (count == 2) Assert.Equal(new[] { false, true }, s.PlayersData.Select(p => p.isUnlocked));
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("player"));
+    }
+
     [Fact]
     public void Saving_an_unchanged_record_twice_gives_byte_identical_files()
     {

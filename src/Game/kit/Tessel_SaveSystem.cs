@@ -79,6 +79,7 @@ public static class Tessel_SaveSystem
         }
         else
         {
+            RepairPlayers(live, path);
             var stored = live.hashOfSaveData;
             matches = !string.IsNullOrEmpty(stored) && string.Equals(HashGenerator(SaveObjectJSON()), stored, StringComparison.Ordinal);
         }
@@ -105,6 +106,25 @@ public static class Tessel_SaveSystem
         {
             Log.Error($"Tessel: the save file {path} could not be deleted: {e.Message}");
         }
+    }
+
+    /// <summary>A missing list or empty entries in the players' list (not covered by the digest) become locked players.</summary>
+    static void RepairPlayers(SaveData live, string path)
+    {
+        if (live.PlayersData == null)
+        {
+            Log.Warning($"Tessel: the save file {path} has no players' list; starting with none unlocked.");
+            live.PlayersData = new List<PlayerData>();
+            return;
+        }
+        int empty = 0;
+        for (int i = 0; i < live.PlayersData.Count; i++)
+        {
+            if (live.PlayersData[i] != null) continue;
+            live.PlayersData[i] = new PlayerData(false);
+            empty++;
+        }
+        if (empty > 0) Log.Warning($"Tessel: {empty} empty player entries in the save file {path} were read as locked players.");
     }
 
     static SaveData LiveRecord()
