@@ -87,15 +87,18 @@ public class PhysicsCharacterTests
     }
 
     [Theory]
-    [InlineData(0.25f, true)]
-    [InlineData(0.5f, false)]
-    public void It_climbs_ledges_up_to_its_step_offset(float ledge, bool climbs)
+    [InlineData(0.25f, 0.3f, true)]
+    [InlineData(0.35f, 0.3f, false)]  // just above the step offset, though below the capsule's round end
+    [InlineData(0.5f, 0.3f, false)]
+    [InlineData(0.45f, 0.5f, true)]   // a step offset above the radius: climbed by stepping up and over
+    [InlineData(0.25f, 0f, false)]    // no step offset: even a kerb stops it
+    public void It_climbs_ledges_up_to_its_step_offset(float ledge, float stepOffset, bool climbs)
     {
         var host = new HeadlessHost();
         Floor();
         PhysicsQueryTests.Box("Kerb", new Vector3(0, ledge / 2f, -4f), new Vector3(10, ledge, 4));
         var c = Character(Vector3.Zero);
-        c.StepOffset = 0.3f;
+        c.StepOffset = stepOffset;
         Walk(host, c, new Vector3(0, 0, -0.05f), 100);
         var p = c.Object.Position;
         if (climbs)
