@@ -1,10 +1,95 @@
+using System.Diagnostics;
+using Kiln;
+using Kiln.Desktop;
+
 namespace Tarn.Host;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Tarn Checkpoint: the desktop host is being assembled.");
+        try { return Run(args); }
+        catch (Exception e)
+        {
+            Log.Error("Tarn Checkpoint stopped on an unexpected error: " + e);
+            return 1;
+        }
+    }
+
+    static int Run(string[] args)
+    {
+        var afterData = AppInfo.ApplyCommandLine(args);
+        var host = HostOptions.Parse(afterData);
+        if (host.Help)
+        {
+            PrintHelp();
+            return 0;
+        }
+        var unknown = new List<string>();
+        var game = GameLaunchOptions.Parse(host.Rest, unknown);
+        foreach (var u in unknown) Log.Warning($"Unknown option '{u}' ignored (see --help).");
+
+        if (host.Bench) return Bench.Run(host, game);
+        if (host.Headless) return RunHeadless(host, game);
+
+        using var runner = new DesktopRunner(DesktopSetup.Options(host, () => StartContent(host, game)));
+        if (!runner.Open()) return 1;
+        return runner.Run();
+    }
+
+    /// <summary>Opens the built-in test scene or hands over to the game.</summary>
+    internal static void StartContent(HostOptions host, GameLaunchOptions game)
+    {
+        if (host.TestScene)
+        {
+            TestScene.Register();
+            Scenes.Load(TestScene.Name);
+        }
+        else GameEntry.Start(game);
+    }
+
+    /// <summary>The game without a window: null backends, the real clock (or a virtual one with --fast).</summary>
+    static int RunHeadless(HostOptions host, GameLaunchOptions game)
+    {
+        Log.Info("Running headless: no window, no sound.");
+        StartContent(host, game);
+        const double step = 1.0 / 60.0;
+        if (host.Fast)
+        {
+            var virtualHost = new HeadlessHost(step, resetEngine: false);
+            double limit = host.QuitAfter ?? double.PositiveInfinity;
+            while (!EngineLoop.QuitRequested && GameClock.RealTimeAsDouble < limit - 1e-9) virtualHost.Step();
+            return 0;
+        }
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!EngineLoop.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            EngineLoop.Frame(now - last);
+            last = now;
+            if (host.QuitAfter is double q && now >= q) break;
+            int fps = GameClock.TargetFrameRate > 0 ? GameClock.TargetFrameRate : 60;
+            double next = now + 1.0 / fps;
+            double wait = next - clock.Elapsed.TotalSeconds;
+            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
         return 0;
+    }
+
+    static void PrintHelp()
+    {
+        Console.WriteLine("Tarn Checkpoint: a first-person checkpoint inspector.");
+        Console.WriteLine();
+        Console.WriteLine("usage: TarnCheckpoint [options]");
+        Console.WriteLine();
+        Console.WriteLine("Window and tests:");
+        foreach (var l in HostOptions.Usage) Console.WriteLine(l);
+        foreach (var l in AppInfo.Usage) Console.WriteLine(l);
+        Console.WriteLine();
+        Console.WriteLine("Game:");
+        foreach (var l in GameLaunchOptions.Usage) Console.WriteLine(l);
+        Console.WriteLine();
+        Console.WriteLine("Keys: F11 or Alt+Enter fullscreen, F12 screenshot into the data folder.");
     }
 }

@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using Kiln.Desktop.Rendering;
+using Kiln.Desktop.UI;
+using Kiln.UI;
+using Rl = Raylib_cs;
+
+namespace Kiln.Desktop;
+
+/// <summary>How the desktop window is opened and when the run ends by itself.</summary>
+public sealed class DesktopOptions
+{
+    public string Title { get; set; } = "Tarn Checkpoint";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+    public bool VSync { get; set; } = true;
+    /// <summary>4x multisampling; fixed when the window opens.</summary>
+    public bool Msaa { get; set; }
+    public RenderSettings Render { get; set; } = new();
+    /// <summary>Save a PNG of the window here once <see cref="ScreenshotAfter"/> real seconds have passed.</summary>
+    public string? ScreenshotPath { get; set; }
+    public double ScreenshotAfter { get; set; } = 1.0;
+    /// <summary>End the run after this many real seconds (null: run until closed or the game quits).</summary>
+    public double? QuitAfter { get; set; }
+    /// <summary>Folder that F12 screenshots go to (the data folder).</summary>
+    public string? ScreenshotFolder { get; set; }
+    /// <summary>Ignore the game's frame cap (the benchmark runs flat out).</summary>
+    public bool IgnoreFrameCap { get; set; }
+    /// <summary>Called once the window and the renderers exist, before the first frame (the game starts here).</summary>
+    public Action<DesktopRunner>? Started { get; set; }
+    /// <summary>Called after every frame with its real length in seconds.</summary>
+    public Action<DesktopRunner, double>? AfterFrame { get; set; }
+}
+
+/// <summary>
+/// The desktop window and its loop: opens a resizable window, drives <see cref="EngineLoop.Frame"/> with the
+/// real clock, draws each frame (target cameras, shadow map, main camera, UI), maps input, keeps vsync and the
+/// frame cap in line with <see cref="GameClock.TargetFrameRate"/>, toggles fullscreen on F11 or Alt+Enter, saves
+/// screenshots (F12 into the data folder, or the one asked for on the command line), and ends cleanly when the
+/// window closes or the game quits.
+/// </summary>
+public sealed class DesktopRunner : IDisposable
+{
+    readonly DesktopOptions _options;
+    readonly Stopwatch _clock = new();
+    SceneRenderer? _scene;
+    UiRenderer? _ui;
+    FontLibrary? _fonts;
+    readonly DesktopInput _input = new();
+    int _appliedFps = int.MinValue;
+    bool _appliedFullscreen;
+    bool _screenshotTaken;
+    string? _pendingShot;
+    int _renderErrors;
+
+    public DesktopRunner(DesktopOptions options) { _options = options; }
+
+    public SceneRenderer Scene => _scene ?? throw new InvalidOperationException("The window is not open.");
+    public UiRenderer Ui => _ui ?? throw new InvalidOperationException("The window is not open.");
+    public FontLibrary Fonts => _fonts ?? throw new InvalidOperationException("The window is not open.");
+    public DesktopInput Input => _input;
+    public bool IsOpen { get; private set; }
+    public double RealSeconds => _clock.Elapsed.TotalSeconds;
+    public int FramesRun { get; private set; }
+
+    /// <summary>Set when a screenshot was asked for and could not be written.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    /// <summary>Opens the window and creates the renderers. False (with a log line) when no window can be made.</summary>
+    public bool Open()
+    {
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (_options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
+        if (_options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
+        Rl.Raylib.SetConfigFlags(flags);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            Log.Error("There is no display to open a window on (DISPLAY is not set); run with --headless or under xvfb-run.");
+            return false;
+        }
+        Rl.Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+        if (!Rl.Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no OpenGL 3.3 context?).");
+            return false;
+        }
+        IsOpen = true;
+        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        Rl.Raylib.SetWindowMinSize(320, 180);
+        if (_options.Fullscreen) ToggleFullscreen();
+        Display.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+
+        _scene = new SceneRenderer { Settings = _options.Render };
+        _fonts = new FontLibrary();
+        TextMeasure.Measurer = _fonts;
+        _ui = new UiRenderer(_fonts, _scene.Textures);
+        ApplyFrameCap();
+        return true;
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the time is up. Returns the process exit code.</summary>
+    public int Run()
+    {
+        if (!IsOpen && !Open()) return 1;
+        try { _options.Started?.Invoke(this); }
+        catch (Exception e) { Log.Error("Starting the game failed: " + e); }
+        _clock.Restart();
+        double last = 0;
+        while (!Rl.Raylib.WindowShouldClose() && !EngineLoop.QuitRequested)
+        {
+            double now = _clock.Elapsed.TotalSeconds;
+            double delta = now - last;
+            last = now;
+            RunFrame(delta);
+            try { _options.AfterFrame?.Invoke(this, delta); }
+            catch (Exception e) { Log.Error("After-frame hook failed: " + e.Message); }
+            if (_options.QuitAfter is double q && _clock.Elapsed.TotalSeconds >= q) break;
+        }
+        if (_options.ScreenshotPath != null && !_screenshotTaken)
+        {
+            Log.Error($"The run ended before the screenshot was due ({_options.ScreenshotAfter:0.##} s); nothing was written.");
+            ScreenshotFailed = true;
+        }
+        return ScreenshotFailed ? 2 : 0;
+    }
+
+    /// <summary>One engine frame with drawing.</summary>
+    public void RunFrame(double delta)
+    {
+        HandleWindowKeys();
+        if (Rl.Raylib.IsWindowResized() || Display.Width != Rl.Raylib.GetScreenWidth() || Display.Height != Rl.Raylib.GetScreenHeight())
+            Display.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+        if (Display.Fullscreen != _appliedFullscreen) ToggleFullscreen();
+        ApplyFrameCap();
+        _input.Poll();
+        EngineLoop.Frame(delta, Render);
+        FramesRun++;
+    }
+
+    void Render()
+    {
+        bool drawing = false;
+        try
+        {
+            _scene!.RenderTargetCameras();
+            _scene.PrepareMainShadows();
+            Rl.Raylib.BeginDrawing();
+            drawing = true;
+            int w = Rl.Raylib.GetRenderWidth(), h = Rl.Raylib.GetRenderHeight();
+            _scene.RenderMain(w, h);
+            _ui!.Draw();
+            Rl.Rlgl.DrawRenderBatchActive();
+            TakeScreenshotsIfDue();
+        }
+        catch (Exception e)
+        {
+            if (_renderErrors++ < 5) Log.Error("Drawing the frame failed: " + e);
+        }
+        finally
+        {
+            if (drawing) Rl.Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>Draws one frame of only a cleared window (the benchmark's baseline).</summary>
+    public void RenderEmptyFrame()
+    {
+        Rl.Raylib.BeginDrawing();
+        Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
+        Rl.Raylib.EndDrawing();
+    }
+
+    void HandleWindowKeys()
+    {
+        bool alt = Rl.Raylib.IsKeyDown(Rl.KeyboardKey.LeftAlt) || Rl.Raylib.IsKeyDown(Rl.KeyboardKey.RightAlt);
+        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11) || (alt && Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Enter)))
+            Display.Fullscreen = !Display.Fullscreen;
+        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F12))
+        {
+            var folder = _options.ScreenshotFolder ?? AppInfo.PersistentDataPath;
+            _pendingShot = Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        }
+    }
+
+    void ToggleFullscreen()
+    {
+        // A borderless window over the whole monitor: no mode switch, quick to enter and leave.
+        Rl.Raylib.ToggleBorderlessWindowed();
+        _appliedFullscreen = Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode);
+        Display.Fullscreen = _appliedFullscreen;
+        Display.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+    }
+
+    void ApplyFrameCap()
+    {
+        int fps = _options.IgnoreFrameCap ? -1 : GameClock.TargetFrameRate;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Rl.Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    void TakeScreenshotsIfDue()
+    {
+        if (_options.ScreenshotPath != null && !_screenshotTaken && _clock.Elapsed.TotalSeconds >= _options.ScreenshotAfter)
+        {
+            _screenshotTaken = true;
+            if (!SaveScreenshot(_options.ScreenshotPath)) ScreenshotFailed = true;
+        }
+        if (_pendingShot != null)
+        {
+            SaveScreenshot(_pendingShot);
+            _pendingShot = null;
+        }
+    }
+
+    /// <summary>Writes the frame drawn so far as a PNG. Returns false (with a log line) when it could not.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rl.Rlgl.DrawRenderBatchActive();
+            var img = Rl.Raylib.LoadImageFromScreen();
+            bool ok = Rl.Raylib.ExportImage(img, full);
+            Rl.Raylib.UnloadImage(img);
+            if (ok) Log.Info($"Screenshot saved to {full}");
+            else Log.Error($"Could not write the screenshot '{full}'.");
+            return ok;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not write the screenshot '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        _input.Release();
+        if (ReferenceEquals(TextMeasure.Measurer, _fonts)) TextMeasure.Measurer = null!;
+        _ui = null;
+        _fonts?.Dispose();
+        _scene?.Dispose();
+        Rl.Raylib.CloseWindow();
+        IsOpen = false;
+    }
+}

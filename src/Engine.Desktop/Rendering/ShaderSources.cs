@@ -1,0 +1,224 @@
+namespace Kiln.Desktop.Rendering;
+
+/// <summary>GLSL 330 programs of the desktop renderer.</summary>
+static class ShaderSources
+{
+    public const int MaxPointLights = 8;
+
+    /// <summary>Shared by the lit, unlit and scanner programs: world position, normal, uv and colour for the fragment stage.</summary>
+    public const string SurfaceVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform vec2 uvScale;
+uniform mat4 lightVP;
+out vec3 fragPos;
+out vec3 fragNormal;
+out vec2 fragUV;
+out vec4 fragColor;
+out vec4 fragLightPos;
+void main()
+{
+    vec4 world = matModel * vec4(vertexPosition, 1.0);
+    fragPos = world.xyz;
+    fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+    fragUV = vertexTexCoord * uvScale;
+    fragColor = vertexColor;
+    fragLightPos = lightVP * world;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public static readonly string LitFragment = @"#version 330
+#define MAX_POINTS " + MaxPointLights + @"
+in vec3 fragPos;
+in vec3 fragNormal;
+in vec2 fragUV;
+in vec4 fragColor;
+in vec4 fragLightPos;
+uniform sampler2D texture0;
+uniform sampler2D shadowMap;
+uniform vec4 baseColor;
+uniform vec3 emission;
+uniform int unlit;
+uniform int flipV;
+uniform float smoothness;
+uniform vec3 viewPos;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 ambient;
+uniform vec3 groundColor;
+uniform int pointCount;
+uniform vec3 pointPos[MAX_POINTS];
+uniform vec3 pointColor[MAX_POINTS];
+uniform float pointRange[MAX_POINTS];
+uniform int fogOn;
+uniform vec3 fogColor;
+uniform vec2 fogRange;
+uniform int shadowOn;
+uniform float shadowTexel;
+out vec4 finalColor;
+
+float sunShadow(vec3 n)
+{
+    vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0008);
+    float lit = 0.0;
+    vec2 o = vec2(shadowTexel * 0.75);
+    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-o.x, -o.y)).r) ? 0.0 : 1.0;
+    lit += (p.z - bias > texture(shadowMap, p.xy + vec2( o.x, -o.y)).r) ? 0.0 : 1.0;
+    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-o.x,  o.y)).r) ? 0.0 : 1.0;
+    lit += (p.z - bias > texture(shadowMap, p.xy + vec2( o.x,  o.y)).r) ? 0.0 : 1.0;
+    return lit * 0.25;
+}
+
+void main()
+{
+    vec2 uv = fragUV;
+    if (flipV == 1) uv.y = 1.0 - uv.y;
+    vec4 tex = texture(texture0, uv);
+    vec4 albedo = tex * fragColor * baseColor;
+    if (albedo.a < 0.02) discard;
+    vec3 colour;
+    if (unlit == 1)
+    {
+        colour = albedo.rgb + emission;
+    }
+    else
+    {
+        vec3 n = normalize(fragNormal);
+        if (!gl_FrontFacing) n = -n;
+        vec3 v = normalize(viewPos - fragPos);
+        float hemi = n.y * 0.5 + 0.5;
+        vec3 light = mix(groundColor, ambient, hemi);
+        float nl = max(dot(n, -sunDir), 0.0);
+        float shade = 1.0;
+        if (shadowOn == 1 && nl > 0.0) shade = sunShadow(n);
+        vec3 spec = vec3(0.0);
+        if (nl > 0.0 && smoothness > 0.01)
+        {
+            vec3 h = normalize(-sunDir + v);
+            spec = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 160.0, smoothness)) * smoothness * 0.6 * shade;
+        }
+        light += sunColor * nl * shade;
+        for (int i = 0; i < MAX_POINTS; i++)
+        {
+            if (i >= pointCount) break;
+            vec3 d = pointPos[i] - fragPos;
+            float dist = length(d);
+            float k = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+            if (k <= 0.0) continue;
+            vec3 l = d / max(dist, 0.0001);
+            light += pointColor[i] * max(dot(n, l), 0.0) * k * k;
+        }
+        colour = albedo.rgb * light + spec + emission;
+    }
+    if (fogOn == 1)
+    {
+        float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        colour = mix(colour, fogColor, f);
+    }
+    finalColor = vec4(colour, albedo.a);
+}
+";
+
+    /// <summary>The body-scanner look: a see-through body that glows at its silhouette, with moving scan bands.</summary>
+    public const string ScannerFragment = @"#version 330
+in vec3 fragPos;
+in vec3 fragNormal;
+in vec2 fragUV;
+in vec4 fragColor;
+in vec4 fragLightPos;
+uniform vec4 baseColor;
+uniform vec3 emission;
+uniform vec3 viewPos;
+uniform float time;
+out vec4 finalColor;
+void main()
+{
+    vec3 n = normalize(fragNormal);
+    if (!gl_FrontFacing) n = -n;
+    vec3 v = normalize(viewPos - fragPos);
+    float rim = 1.0 - abs(dot(n, v));
+    float fresnel = rim * rim;
+    float band = smoothstep(0.8, 1.0, fract(fragPos.y * 3.0 - time * 0.8)) * 0.35;
+    vec3 colour = baseColor.rgb * fragColor.rgb * (0.45 + 1.6 * fresnel + band) + emission;
+    float alpha = clamp(baseColor.a * (0.18 + 0.82 * fresnel + band), 0.0, 1.0);
+    finalColor = vec4(colour, alpha);
+}
+";
+
+    /// <summary>Inverted hull for the selection outline: the back faces pushed out along smoothed normals in screen space.</summary>
+    public const string OutlineVertex = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+uniform float outlineWidth;
+uniform vec2 resolution;
+void main()
+{
+    vec4 clip = mvp * vec4(vertexPosition, 1.0);
+    vec4 clipN = mvp * vec4(vertexPosition + vertexNormal * 0.01, 1.0);
+    vec2 a = clip.xy / max(clip.w, 0.0001);
+    vec2 b = clipN.xy / max(clipN.w, 0.0001);
+    vec2 dir = b - a;
+    float len = length(dir * resolution);
+    dir = len > 0.00001 ? dir * resolution / len : vec2(0.0);
+    clip.xy += dir / resolution * 2.0 * outlineWidth * clip.w;
+    gl_Position = clip;
+}
+";
+
+    public const string OutlineFragment = @"#version 330
+uniform vec4 outlineColor;
+out vec4 finalColor;
+void main() { finalColor = outlineColor; }
+";
+
+    public const string DepthVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+";
+
+    public const string DepthFragment = @"#version 330
+out vec4 finalColor;
+void main() { finalColor = vec4(1.0); }
+";
+
+    /// <summary>Full-screen sky: a gradient from the ground colour through the horizon to the zenith, by view direction.</summary>
+    public const string SkyVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+";
+
+    public const string SkyFragment = @"#version 330
+uniform mat4 invViewProj;
+uniform vec2 resolution;
+uniform vec3 skyTop;
+uniform vec3 skyHorizon;
+uniform vec3 skyGround;
+uniform vec3 sunDirection;
+uniform vec3 sunTint;
+out vec4 finalColor;
+void main()
+{
+    vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+    vec4 nearP = invViewProj * vec4(ndc, -1.0, 1.0);
+    vec4 farP = invViewProj * vec4(ndc, 1.0, 1.0);
+    vec3 dir = normalize(farP.xyz / farP.w - nearP.xyz / nearP.w);
+    vec3 c;
+    if (dir.y >= 0.0) c = mix(skyHorizon, skyTop, pow(clamp(dir.y, 0.0, 1.0), 0.6));
+    else c = mix(skyHorizon, skyGround, clamp(-dir.y * 6.0, 0.0, 1.0));
+    float s = max(dot(dir, -sunDirection), 0.0);
+    c += sunTint * (pow(s, 600.0) * 1.5 + pow(s, 12.0) * 0.12);
+    finalColor = vec4(c, 1.0);
+}
+";
+}

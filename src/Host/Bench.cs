@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kiln;
+using Kiln.Desktop;
+
+namespace Tarn.Host;
+
+/// <summary>
+/// The rendering benchmark: the reference scene for a fixed number of frames with vsync and the frame cap off,
+/// then as many frames of a window that is only cleared and swapped; prints both medians and their ratio.
+/// </summary>
+static class Bench
+{
+    const int WarmUpFrames = 60;
+
+    public static int Run(HostOptions host, GameLaunchOptions game)
+    {
+        host.NoVSync = true;
+        host.ScreenshotPath = null;
+        host.QuitAfter = null;
+        bool gameplay = ReferenceIsGameplay(game);
+        var options = DesktopSetup.Options(host, () =>
+        {
+            if (gameplay) Program.StartContent(host, game);
+            else
+            {
+                TestScene.Register();
+                Scenes.Load(TestScene.Name);
+            }
+        });
+        options.IgnoreFrameCap = true;
+        using var runner = new DesktopRunner(options);
+        if (!runner.Open()) return 1;
+        options.Started?.Invoke(runner);
+
+        int n = host.BenchFrames;
+        var scene = new double[n];
+        var empty = new double[n];
+        var sw = new Stopwatch();
+        const double step = 1.0 / 60.0;
+        for (int i = 0; i < WarmUpFrames; i++) runner.RunFrame(step);
+        long triangles = 0, draws = 0;
+        for (int i = 0; i < n; i++)
+        {
+            sw.Restart();
+            runner.RunFrame(step);
+            scene[i] = sw.Elapsed.TotalMilliseconds;
+            triangles += runner.Scene.Stats.Triangles;
+            draws += runner.Scene.Stats.DrawCalls;
+        }
+        for (int i = 0; i < WarmUpFrames / 2; i++) runner.RenderEmptyFrame();
+        for (int i = 0; i < n; i++)
+        {
+            sw.Restart();
+            runner.RenderEmptyFrame();
+            empty[i] = sw.Elapsed.TotalMilliseconds;
+        }
+
+        double ms = Median(scene), baseMs = Median(empty);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "bench: {0} at {1}x{2}, quality {3}, {4} frames each",
+            gameplay ? "gameplay scene" : "test scene", Display.Width, Display.Height, host.Quality ?? Kiln.Desktop.Rendering.QualityProfiles.Default, n));
+        Console.WriteLine(string.Format(inv, "  scene: median {0:0.00} ms ({1:0} fps), {2} draw calls, {3} triangles per frame", ms, 1000.0 / ms, draws / n, triangles / n));
+        Console.WriteLine(string.Format(inv, "  empty window: median {0:0.00} ms ({1:0} fps)", baseMs, 1000.0 / baseMs));
+        Console.WriteLine(string.Format(inv, "  ratio scene / empty: {0:0.00}", ms / Math.Max(1e-6, baseMs)));
+        return 0;
+    }
+
+    /// <summary>The reference scene is the checkpoint itself once the game has one; until then the test scene.</summary>
+    static bool ReferenceIsGameplay(GameLaunchOptions game)
+    {
+        if (game.StartScene != null) return true;
+        Content.SceneCatalog.RegisterAll();
+        if (!Scenes.IsRegistered("GamePlay")) return false;
+        game.StartScene = "GamePlay";
+        return true;
+    }
+
+    static double Median(double[] values)
+    {
+        var s = (double[])values.Clone();
+        Array.Sort(s);
+        return s.Length == 0 ? 0 : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
+    }
+}

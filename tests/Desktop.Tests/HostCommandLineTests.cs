@@ -1,0 +1,79 @@
+using Kiln;
+using Tarn.Host;
+
+namespace Desktop.Tests;
+
+public class HostCommandLineTests
+{
+    [Theory]
+    [InlineData("1280x720", true, 1280, 720)]
+    [InlineData("1920X1080", true, 1920, 1080)]
+    [InlineData("64x64", true, 64, 64)]
+    [InlineData("63x64", false, 0, 0)]
+    [InlineData("1280", false, 0, 0)]
+    [InlineData("1280x720x3", false, 0, 0)]
+    [InlineData("-1280x720", false, 0, 0)]
+    [InlineData("axb", false, 0, 0)]
+    [InlineData("99999x720", false, 0, 0)]
+    public void SizeParsing(string text, bool ok, int w, int h)
+    {
+        Assert.Equal(ok, HostOptions.TryParseSize(text, out int pw, out int ph));
+        if (ok) Assert.Equal((w, h), (pw, ph));
+    }
+
+    [Fact]
+    public void HostTakesItsOwnOptionsAndPassesTheRestOnInOrder()
+    {
+        var o = HostOptions.Parse(new[] { "--autoplay", "perfect", "--fullscreen", "--size", "800x600", "--quit-after", "3.5", "--seed", "7", "--test-scene" });
+        Assert.False(o.Windowed);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.Equal(3.5, o.QuitAfter);
+        Assert.True(o.TestScene);
+        Assert.Equal(new[] { "--autoplay", "perfect", "--seed", "7" }, o.Rest);
+        Assert.Empty(o.Errors);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--size", "huge" }, "--size")]
+    [InlineData(new[] { "--quit-after", "-2" }, "--quit-after")]
+    [InlineData(new[] { "--quit-after", "NaN" }, "--quit-after")]
+    [InlineData(new[] { "--screenshot-after" }, "--screenshot-after")]
+    [InlineData(new[] { "--fast" }, "--fast")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot")]
+    [InlineData(new[] { "--bench-frames", "3" }, "--bench-frames")]
+    public void BadValuesAreReportedAndDefaultsKept(string[] args, string named)
+    {
+        var o = HostOptions.Parse(args);
+        Assert.Contains(o.Errors, e => e.Contains(named));
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.Null(o.QuitAfter);
+    }
+
+    [Fact]
+    public void HelpListsHostDataAndGameOptions()
+    {
+        var r = HostProcess.Run(TimeSpan.FromSeconds(60), "--help");
+        Assert.Equal(0, r.ExitCode);
+        foreach (var line in HostOptions.Usage.Concat(AppInfo.Usage).Concat(Tarn.GameLaunchOptions.Usage))
+            Assert.Contains(line.Trim(), r.Output);
+    }
+
+    [Fact]
+    public void HeadlessFastRunsTheTestSceneOnAVirtualClockAndQuits()
+    {
+        var dir = HostProcess.TempFolder("headless");
+        var r = HostProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--fast", "--test-scene", "--quit-after", "30", "--data-dir", dir);
+        Assert.False(r.TimedOut, "a 30 s virtual run should take far less than a minute");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("headless", r.Output);
+    }
+
+    [Fact]
+    public void UnknownOptionsAreNamedAndIgnored()
+    {
+        var dir = HostProcess.TempFolder("unknown");
+        var r = HostProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--fast", "--test-scene", "--quit-after", "1", "--data-dir", dir, "--frobnicate");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("Unknown option '--frobnicate'", r.Output);
+    }
+}
