@@ -12,6 +12,9 @@ static class SharedTestSetup
     internal static void Init()
     {
         DataRoot = Path.Combine(Path.GetTempPath(), "tarn-tests-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(DataRoot);
+        // Through the environment too, so that any game process a test starts stays out of the player's folder.
+        Environment.SetEnvironmentVariable(AppInfo.DataFolderVariable, DataRoot);
         AppInfo.UseDataFolder(DataRoot);
         Browser.TestHook = _ => { };
         Log.ConsoleEnabled = false;
