@@ -177,6 +177,22 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void A_locked_pointer_belongs_to_the_game_not_the_ui()
+    {
+        var (host, canvas) = Setup();
+        var clicks = new List<string>();
+        ButtonAt(canvas.Object, "hud", Vector2.Zero, new Vector2(200, 200), clicks);
+        host.Step();
+        InputDevices.PointerLockRequested = true;
+        Pointer.Click(host, new Vector2(50, 50));
+        Assert.Empty(clicks);
+        Assert.False(UiPointerSystem.IsPointerOverUi);
+        EngineLoop.GetSystem<UiPointerSystem>().RouteWhileLocked = true;
+        Pointer.Click(host, new Vector2(50, 50));
+        Assert.Equal(new[] { "hud" }, clicks);
+    }
+
+    [Fact]
     public void A_click_that_destroys_its_button_does_not_break_the_frame()
     {
         var (host, canvas) = Setup();

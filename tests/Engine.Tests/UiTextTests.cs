@@ -168,13 +168,13 @@ public class UiLabelTests
 
     sealed class FixedMeasurer : ITextMeasurer
     {
-        public float MeasureWidth(string text, float pixelSize, bool bold, bool italic) => text.Length * 100;
-        public float LineHeight(float pixelSize) => 10;
+        public float MeasureWidth(string? font, string text, float pixelSize, bool bold, bool italic) => text.Length * 100;
+        public float LineHeight(string? font, float pixelSize) => 10;
     }
 
     sealed class BrokenMeasurer : ITextMeasurer
     {
-        public float MeasureWidth(string text, float pixelSize, bool bold, bool italic) => throw new InvalidOperationException("font gone");
-        public float LineHeight(float pixelSize) => throw new InvalidOperationException("font gone");
+        public float MeasureWidth(string? font, string text, float pixelSize, bool bold, bool italic) => throw new InvalidOperationException("font gone");
+        public float LineHeight(string? font, float pixelSize) => throw new InvalidOperationException("font gone");
     }
 }

@@ -86,7 +86,7 @@ public sealed class UiLabel : UiGraphic
     public float PixelSize => FontSize * Rect.PixelScale.Y;
 
     // cache of the last layout
-    (string Text, RectF Box, float Scale, int Flags, Color Colour, int MeasureVersion, float Font, float Min, float Max, float Spacing)? _key;
+    (string Text, RectF Box, float Scale, int Flags, Color Colour, int MeasureVersion, float Size, float Min, float Max, float Spacing, string? Font)? _key;
     TextLayout? _cached;
 
     public TextLayout Layout()
@@ -94,7 +94,7 @@ public sealed class UiLabel : UiGraphic
         var box = ScreenRect;
         float scale = Rect.PixelScale.Y;
         int flags = (int)Alignment | ((int)Overflow << 4) | (Wrap ? 1 << 8 : 0) | (Bold ? 1 << 9 : 0) | (Italic ? 1 << 10 : 0) | (RichText ? 1 << 11 : 0) | (AutoSize ? 1 << 12 : 0);
-        var key = (_text, box, scale, flags, FinalColor, TextMeasure.Version, FontSize, MinSize, MaxSize, LineSpacing);
+        var key = (_text, box, scale, flags, FinalColor, TextMeasure.Version, FontSize, MinSize, MaxSize, LineSpacing, Font);
         if (_cached != null && _key == key) return _cached;
         _key = key;
         _cached = Build(box, scale, FinalColor);
@@ -152,7 +152,7 @@ public sealed class UiLabel : UiGraphic
             var line = lines[^1];
             if (a.Newline) { lines.Add(new()); x = 0; justWrapped = false; continue; }
             float px = StylePx(a.Style, basePx, scale);
-            float w = TextMeasure.Width(a.Text, px, Bold || a.Style.Bold, Italic || a.Style.Italic);
+            float w = TextMeasure.Width(Font, a.Text, px, Bold || a.Style.Bold, Italic || a.Style.Italic);
             if (a.Space)
             {
                 if (line.Count == 0 && justWrapped) continue; // no leading space after a wrap
@@ -178,7 +178,7 @@ public sealed class UiLabel : UiGraphic
             var rest = a.Text;
             while (rest.Length > 0)
             {
-                float rw = TextMeasure.Width(rest, px, Bold || a.Style.Bold, Italic || a.Style.Italic);
+                float rw = TextMeasure.Width(Font, rest, px, Bold || a.Style.Bold, Italic || a.Style.Italic);
                 if (x + rw <= maxW + 0.01f) { line.Add((rest, a.Style)); x += rw; break; }
                 int fit = FitChars(rest, px, a.Style, maxW - x);
                 if (fit == 0 && line.Count == 0) fit = 1; // always make progress
@@ -195,12 +195,12 @@ public sealed class UiLabel : UiGraphic
         var measured = new List<(List<(string Text, TextRun Style)> Parts, float Width, float Height)>();
         foreach (var l in lines)
         {
-            float w = 0, h = TextMeasure.LineHeight(basePx);
+            float w = 0, h = TextMeasure.LineHeight(Font, basePx);
             foreach (var p in l)
             {
                 float px = StylePx(p.Style, basePx, scale);
-                w += TextMeasure.Width(p.Text, px, Bold || p.Style.Bold, Italic || p.Style.Italic);
-                h = Math.Max(h, TextMeasure.LineHeight(px));
+                w += TextMeasure.Width(Font, p.Text, px, Bold || p.Style.Bold, Italic || p.Style.Italic);
+                h = Math.Max(h, TextMeasure.LineHeight(Font, px));
             }
             measured.Add((l, w, h * Math.Max(0.01f, LineSpacing)));
         }
@@ -248,9 +248,9 @@ public sealed class UiLabel : UiGraphic
                 var s = sb.ToString();
                 float px = StylePx(style, basePx, scale);
                 bool b = Bold || style.Bold, it = Italic || style.Italic;
-                float w = TextMeasure.Width(s, px, b, it);
+                float w = TextMeasure.Width(Font, s, px, b, it);
                 var c = style.Color is { } sc ? sc.WithAlpha(sc.A * colour.A) : colour;
-                line.Runs.Add(new PlacedRun(s, new Vector2(lx, y + (m.Height - TextMeasure.LineHeight(px) * Math.Max(0.01f, LineSpacing))), w, px, b, it, c));
+                line.Runs.Add(new PlacedRun(s, new Vector2(lx, y + (m.Height - TextMeasure.LineHeight(Font, px) * Math.Max(0.01f, LineSpacing))), w, px, b, it, c));
                 lx += w;
             }
             layout.Lines.Add(line);
@@ -272,7 +272,7 @@ public sealed class UiLabel : UiGraphic
     {
         int n = 0;
         bool b = Bold || style.Bold, it = Italic || style.Italic;
-        while (n < text.Length && TextMeasure.Width(text[..(n + 1)], px, b, it) <= width + 0.01f) n++;
+        while (n < text.Length && TextMeasure.Width(Font, text[..(n + 1)], px, b, it) <= width + 0.01f) n++;
         return n;
     }
 
@@ -282,8 +282,8 @@ public sealed class UiLabel : UiGraphic
         var parts = new List<(string Text, TextRun Style)>(line.Parts);
         var style = parts.Count > 0 ? parts[^1].Style : new TextRun("");
         const string dots = "...";
-        float Measure() => parts.Sum(p => TextMeasure.Width(p.Text, StylePx(p.Style, basePx, scale), Bold || p.Style.Bold, Italic || p.Style.Italic));
-        float dotsW = TextMeasure.Width(dots, StylePx(style, basePx, scale), Bold || style.Bold, Italic || style.Italic);
+        float Measure() => parts.Sum(p => TextMeasure.Width(Font, p.Text, StylePx(p.Style, basePx, scale), Bold || p.Style.Bold, Italic || p.Style.Italic));
+        float dotsW = TextMeasure.Width(Font, dots, StylePx(style, basePx, scale), Bold || style.Bold, Italic || style.Italic);
         while (parts.Count > 0 && Measure() + dotsW > maxW + 0.01f)
         {
             var last = parts[^1];

@@ -98,7 +98,7 @@ public static class UiRaycast
 /// Routes the pointer (mouse or touch, from <see cref="InputDevices"/>) to UI elements at the start of every frame:
 /// enter and exit to the element under the pointer, down and up to the element pressed, a click when the release
 /// happens over the element that was pressed, and drag events once the pointer has moved
-/// <see cref="DragThreshold"/> pixels while pressed. Only the topmost graphic under the pointer is hit; events go
+/// <see cref="DragThreshold"/> pixels while pressed. A locked pointer is not routed (see <see cref="RouteWhileLocked"/>). Only the topmost graphic under the pointer is hit; events go
 /// to the nearest receiver at or above it.
 /// </summary>
 public sealed class UiPointerSystem : IEngineSystem
@@ -106,6 +106,12 @@ public sealed class UiPointerSystem : IEngineSystem
     public FramePhase Phase => FramePhase.EarlyFrame;
 
     public float DragThreshold { get; set; } = 5f;
+
+    /// <summary>
+    /// While the pointer is locked for first-person look it is hidden and its position means nothing, so the UI
+    /// ignores it (a click then belongs to the game). Set this to route it anyway.
+    /// </summary>
+    public bool RouteWhileLocked { get; set; }
 
     readonly PointerInfo _info = new();
     IPointerHoverReceiver? _hovered;
@@ -130,7 +136,8 @@ public sealed class UiPointerSystem : IEngineSystem
     public void Run()
     {
         var pos = InputDevices.PointerPosition;
-        var hit = UiRaycast.HitTest(pos);
+        bool locked = InputDevices.PointerLockRequested && !RouteWhileLocked;
+        var hit = locked ? null : UiRaycast.HitTest(pos);
         Hovered = hit;
         _info.Position = pos;
         _info.Hit = hit;
@@ -145,7 +152,7 @@ public sealed class UiPointerSystem : IEngineSystem
             if (hover != null) Safe(() => hover.OnPointerEnter(_info));
         }
 
-        if (InputDevices.WasPointerPressed() && !_down)
+        if (!locked && InputDevices.WasPointerPressed() && !_down)
         {
             _down = true;
             PressStartedOnUi = hit != null;
