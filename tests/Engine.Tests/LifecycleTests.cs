@@ -37,6 +37,8 @@ public class LifecycleTests
     }
 
     [Theory]
+    [InlineData(1.0 / 3)]   // the longest frame the clock lets through: 16.7 steps each
+    [InlineData(1.0 / 7)]
     [InlineData(1.0 / 30)]
     [InlineData(1.0 / 60)]
     [InlineData(1.0 / 144)]

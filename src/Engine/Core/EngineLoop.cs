@@ -91,8 +91,10 @@ public static class EngineLoop
 
             _fixedAccumulator += GameClock.DeltaTime;
             float fixedDelta = Math.Max(0.0001f, GameClock.FixedDeltaTime);
+            // The frame clamp already bounds the steps; the cap only guards against a fixed step set absurdly small.
+            int maxSteps = Math.Min(1000, (int)Math.Ceiling(GameClock.MaxFrameDelta / fixedDelta) + 1);
             int steps = 0;
-            while (_fixedAccumulator >= fixedDelta - 1e-7 && steps < 16)
+            while (_fixedAccumulator >= fixedDelta - 1e-7 && steps < maxSteps)
             {
                 _fixedAccumulator -= fixedDelta;
                 steps++;
@@ -103,7 +105,7 @@ public static class EngineLoop
                 RunSystems(FramePhase.PhysicsStep);
                 GameClock.InPhysicsStep = false;
             }
-            if (steps == 16) _fixedAccumulator = 0; // never spiral after a long stall
+            if (steps == maxSteps) _fixedAccumulator = 0; // never spiral after a long stall
 
             RunList(FrameList, 0);
             Calls.Step();
