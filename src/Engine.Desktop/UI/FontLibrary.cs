@@ -103,6 +103,10 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public float LineHeight(float pixelSize) => pixelSize * LineFactor;
 
+    // The measuring hook passes the label's font name; one font family serves every label here.
+    float ITextMeasurer.MeasureWidth(string? font, string text, float pixelSize, bool bold, bool italic) => MeasureWidth(text, pixelSize, bold, italic);
+    float ITextMeasurer.LineHeight(string? font, float pixelSize) => LineHeight(pixelSize);
+
     /// <summary>Letter spacing: none for our fonts; raylib's built-in bitmap font needs a little.</summary>
     public float Spacing(Rl.Font f, float pixelSize) => HasFont ? 0f : pixelSize / 10f;
 
