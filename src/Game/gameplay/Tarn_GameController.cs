@@ -246,6 +246,8 @@ public sealed partial class Tarn_GameController : Component
     {
         DisplayObjective("Shift Has Ended");
         CancelCalls(nameof(GameTimer));
+        // A penalty message still waiting to be followed by "Call Next Vehicle!" must not replace the end line.
+        CancelCalls(nameof(DisplayCallNextVehicle));
         ShiftRunning = false;
         if (CheckedPeople <= 0)
         {
