@@ -1,0 +1,242 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Paths;
+using Tarn.Content;
+using Tarn.Gameplay;
+
+namespace Tarn.Tests;
+
+/// <summary>The vehicle queue, the calls to the checkpoint and every verdict.</summary>
+public class GameplayQueueTests
+{
+    static Tarn_GameController BareController(GameplayWorld w, int templates, int seed)
+    {
+        var entry = WaypointPath.Create("EntryPath", GamePlayScene.EntryWaypoints);
+        var names = new List<string>();
+        var gc = new SceneObject("Controller").AddComponent(new Tarn_GameController
+        {
+            EntryPath = entry,
+            SpawnPoint = new SceneObject("Spawn") { Position = new Vector3(0, 0, 70) },
+            CarTemplates = Enumerable.Range(0, templates).Select(i => new Template("T" + i, () =>
+            {
+                var car = new SceneObject("T" + i);
+                car.AddComponent<PathMover>();
+                return car;
+            })).ToArray(),
+            Rng = new GameRandom(seed),
+        });
+        return gc;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(99)]
+    public void Template_choice_never_starts_with_template_zero_and_never_repeats(int seed)
+    {
+        using var w = new GameplayWorld(build: false);
+        var gc = BareController(w, 3, seed);
+        w.Host.Step();
+        for (int i = 0; i < 40; i++) gc.SpawnAnotherCar();
+        var used = gc.SpawnedCars.Select(c => c.Name).ToList();
+        Assert.NotEqual("T0", used[0]);
+        for (int i = 1; i < used.Count; i++) Assert.NotEqual(used[i - 1], used[i]);
+        Assert.Contains("T0", used);
+    }
+
+    [Fact]
+    public void With_one_template_every_vehicle_uses_it()
+    {
+        using var w = new GameplayWorld(build: false);
+        var gc = BareController(w, 1, 5);
+        w.Host.Step();
+        gc.SpawnAnotherCar();
+        gc.SpawnAnotherCar();
+        Assert.All(gc.SpawnedCars, c => Assert.Equal("T0", c.Name));
+        Assert.Equal(0, gc.SpawnIndex);
+    }
+
+    static float DistanceToWaypoint(SceneObject car, int index) =>
+        Vector2.Distance(new Vector2(car.Position.X, car.Position.Z), new Vector2(GamePlayScene.EntryWaypoints[index].X, GamePlayScene.EntryWaypoints[index].Z));
+
+    [Fact]
+    public void The_queue_fills_slots_five_four_three_two_seconds_apart_and_moves_up_after_a_call()
+    {
+        using var w = new GameplayWorld();
+        var gc = w.Controller;
+        w.RunFor(1);
+        Assert.Single(gc.SpawnedCars);
+        w.RunFor(2);
+        Assert.Equal(2, gc.SpawnedCars.Count);
+        w.RunFor(20);
+        var queue = gc.SpawnedCars.ToArray();
+        Assert.Equal(3, queue.Length);
+        for (int k = 0; k < 3; k++) Assert.True(DistanceToWaypoint(queue[k], 5 - k) < 0.05f, $"vehicle {k} is not in slot {5 - k}");
+
+        gc.StartShift();
+        gc.StartRoutine(gc.NextCar());
+        Assert.Null(gc.CurrentCar);
+        w.RunFor(1.05);
+        Assert.Same(queue[0], gc.CurrentCar);
+        w.RunFor(20);
+        Assert.True(DistanceToWaypoint(queue[0], 6) < 0.05f);
+        var after = gc.SpawnedCars.ToArray();
+        Assert.Equal(3, after.Length);
+        Assert.Same(queue[1], after[0]);
+        Assert.Same(queue[2], after[1]);
+        Assert.True(DistanceToWaypoint(after[0], 5) < 0.05f);
+        Assert.True(DistanceToWaypoint(after[1], 4) < 0.05f);
+        Assert.True(DistanceToWaypoint(after[2], 3) < 0.05f);
+        Assert.Equal(1, gc.CheckedPeople);
+    }
+
+    [Fact]
+    public void A_second_call_while_the_first_is_still_waiting_is_ignored()
+    {
+        using var w = new GameplayWorld();
+        var gc = w.Controller;
+        w.RunFor(8);
+        gc.StartShift();
+        gc.StartRoutine(gc.NextCar());
+        w.RunFor(0.5);
+        gc.StartRoutine(gc.NextCar());
+        w.RunFor(5);
+        Assert.Equal(1, gc.CheckedPeople);
+        Assert.Equal(3, gc.SpawnedCars.Count);
+        Assert.NotNull(gc.CurrentCar);
+    }
+
+    public static IEnumerable<object?[]> Verdicts() => new[]
+    {
+        // verdict, items on the judged object (L legal, I illegal), expected objective, expected penalties
+        new object?[] { "pass", "I", "Illegal Items were found!", 1 },
+        new object?[] { "pass", "LI", "Illegal Items were found!", 1 },
+        new object?[] { "pass", "LL", "Call Next Vehicle!", 0 },
+        new object?[] { "pass", "", "unchanged", 0 },
+        new object?[] { "reject", "I", "Call Next Vehicle!", 0 },
+        new object?[] { "reject", "LII", "Call Next Vehicle!", 0 },
+        new object?[] { "reject", "L", "No Illegal Item Was Found", 1 },
+        new object?[] { "reject", "", "No Illegal Item Was Found", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Verdicts))]
+    public void Every_verdict_is_judged_from_the_illegal_flags(string verdict, string items, string objective, int penalties)
+    {
+        using var w = new GameplayWorld();
+        var gc = w.Controller;
+        w.RunFor(3);
+        gc.StartShift();
+        gc.CheckedPeople = 1;
+        w.RunFor(1);
+        gc.DisplayObjective("unchanged");
+        w.RunFor(1);
+        var judged = new SceneObject("Judged");
+        var box = new SceneObject("Box", judged);
+        foreach (var c in items) box.AddComponent(new PickableItem { IsIllegal = c == 'I' });
+        // An inactive descendant does not count.
+        var hidden = new SceneObject("Inactive", judged);
+        hidden.AddComponent(new PickableItem { IsIllegal = true });
+        hidden.SetActive(false);
+        if (verdict == "pass") gc.CheckPass(judged);
+        else gc.CheckRejected(judged);
+        Assert.True(w.ObjectiveReads(objective), $"objective reads '{gc.ObjectiveText!.Text}'");
+        Assert.Equal(penalties, gc.PenaltyCount);
+        if (penalties > 0) Assert.True(w.ObjectiveReads("Call Next Vehicle!", 4));
+    }
+
+    static SceneObject CallVehicle(GameplayWorld w)
+    {
+        var gc = w.Controller;
+        w.RunFor(8);
+        gc.StartShift();
+        gc.StartRoutine(gc.NextCar());
+        Assert.True(w.RunUntil(() => gc.CurrentCar != null && !gc.VehicleRoutineRunning && !gc.CurrentCar.GetComponent<PathMover>()!.IsMoving, 20));
+        return gc.CurrentCar!;
+    }
+
+    static List<PickableItem> CargoItems(SceneObject car) =>
+        car.GetComponentsInChildren<PickableItem>().Where(i => i.Object.GetComponentInParent<PersonController>() == null).ToList();
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void Taking_every_illegal_item_makes_accepting_free_and_rejecting_a_penalty(bool accept, int penalties)
+    {
+        using var w = new GameplayWorld(contraband: true);
+        var gc = w.Controller;
+        var car = CallVehicle(w);
+        // Leave the traveller out of it: nothing hidden on the body.
+        foreach (var hidden in car.GetComponentInChildren<PersonController>()!.Object.GetComponentsInChildren<PickableItem>(true))
+            Component.Destroy(hidden.Object);
+        var illegal = CargoItems(car).Where(i => i.IsIllegal).ToList();
+        Assert.NotEmpty(illegal);
+        foreach (var item in illegal) item.Object.SendMessage("Action", null);
+        w.Host.Step();
+        Assert.DoesNotContain(CargoItems(car), i => i.IsIllegal);
+        gc.StartRoutine(accept ? gc.AcceptCar() : gc.RejectCar());
+        w.RunFor(3.5);
+        Assert.Equal(penalties, gc.PenaltyCount);
+        Assert.Null(gc.CurrentCar);
+        if (!accept) Assert.True(w.ObjectiveReads("No Illegal Item Was Found"));
+        w.RunFor(10);
+        Assert.True(car.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_traveller_allowed_back_with_an_illegal_item_makes_the_vehicle_hold_it()
+    {
+        using var w = new GameplayWorld();
+        var gc = w.Controller;
+        var car = CallVehicle(w);
+        foreach (var item in CargoItems(car)) Component.Destroy(item.Object);
+        var person = car.GetComponentInChildren<PersonController>()!;
+        foreach (var hidden in person.Object.GetComponentsInChildren<PickableItem>(true)) Component.Destroy(hidden.Object);
+        w.Host.Step();
+        var pistol = new SceneObject("Pistol", person.Object.Find("Spine"));
+        pistol.AddComponent(new PickableItem { IsIllegal = true, IsInteractable = false });
+
+        gc.CurrentChar = person.Object;
+        person.MoveToScanner();
+        Assert.True(w.RunUntil(() => !person.Spline!.IsMoving, 15));
+        gc.GoToCar();
+        Assert.Equal(1, gc.PenaltyCount);
+        Assert.True(w.RunUntil(() => person.Object.Tag == "Person", 15));
+        w.RunFor(0.5);
+        Assert.True(person.Object.IsChildOf(car));
+        gc.StartRoutine(gc.AcceptCar());
+        w.RunFor(3.5);
+        Assert.Equal(2, gc.PenaltyCount);
+    }
+
+    [Fact]
+    public void Jailing_the_traveller_removes_the_vehicle_after_one_second_and_frees_the_checkpoint()
+    {
+        using var w = new GameplayWorld();
+        var gc = w.Controller;
+        var car = CallVehicle(w);
+        var person = car.GetComponentInChildren<PersonController>()!;
+        gc.CurrentChar = person.Object;
+        person.MoveToScanner();
+        Assert.True(w.RunUntil(() => !person.Spline!.IsMoving, 15));
+        gc.GoToJail();
+        Assert.Null(gc.CurrentCar);
+        Assert.Null(gc.CurrentChar);
+        Assert.Same(person.Object, gc.CurrentCharInJail);
+        w.RunFor(0.9);
+        Assert.False(car.IsDestroyed);
+        w.RunFor(0.2);
+        Assert.True(car.IsDestroyed);
+        Assert.False(person.Object.IsDestroyed);
+        // The traveller leaves the scene on reaching the jail.
+        Assert.True(w.RunUntil(() => person.Object.IsDestroyed, 20));
+        Assert.Null(gc.CurrentCharInJail);
+        // The next vehicle can be called at once.
+        gc.StartRoutine(gc.NextCar());
+        w.RunFor(1.1);
+        Assert.NotNull(gc.CurrentCar);
+        Assert.Equal(2, gc.CheckedPeople);
+    }
+}
