@@ -53,15 +53,15 @@ public static class LevelSelectionScene
             var b = KitStyle.Button(panel.Object, "Level", "?", new Vector2(0.5f, 0f), pos, size, KitStyle.PanelLight, null, 96);
             var img = b.Object.GetComponent<UiImage>()!;
             img.Rect.Pivot = new Vector2(0.5f, 0f);
-            b.DisabledColor = new Color(0.45f, 0.45f, 0.5f, 0.8f);
+            b.DisabledColor = new Color(0.62f, 0.62f, 0.68f, 0.55f);
             var label = b.Object.Find("Text")!.GetComponent<UiLabel>()!;
             label.Rect.Stretch(0, 20, 0, 85);
             var lockMark = KitStyle.Label(b.Object, "Lock", "LOCKED", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(220, 60), 32, KitStyle.SoftText, bold: true);
             b.Object.AddComponent(new LockedCardLook { Button = b, LockMark = lockMark });
-            KitStyle.Label(b.Object, "Day", "DAY", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(200, 50), 30, KitStyle.SoftText, bold: true);
+            KitStyle.Label(b.Object, "Day", "DAY " + (i + 1), new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(200, 50), 30, KitStyle.SoftText, bold: true);
         }
 
-        var highlight = UiBuild.Image(canvas, "HighlightState", new Color(1f, 0.71f, 0.2f, 0.35f), KitStyle.RoundedTexture(230, 135, 24));
+        var highlight = UiBuild.Image(canvas, "HighlightState", new Color(1f, 0.71f, 0.2f, 0.28f), KitStyle.RoundedTexture(230, 135, 24));
         highlight.RaycastTarget = false;
         c.HighlightState = highlight.Object;
         c.LevelsPanel = panel.Object;

@@ -38,6 +38,9 @@ public static class LoadingScene
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
 
+        var percent = KitStyle.Label(card.Object, "Percent", "0%", new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(400, 50), 34, KitStyle.Text, bold: true);
+        bar.Object.AddComponent(new LoadingPercent { Fill = fill, Label = percent });
+
         var icon = KitStyle.RoundedPanel(card.Object, "LoadingIcon", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(120, 120), KitStyle.Teal, 60);
         icon.Fill = FillMethod.Radial360;
         icon.FillAmount = 0.75f;
@@ -47,5 +50,17 @@ public static class LoadingScene
         loading.LoadingBar = bar.Object;
         loading.LoadingBarFill = fill;
         loading.LoadingIcon = icon.Object;
+    }
+}
+
+/// <summary>Writes the loading bar's fill as a percentage above it.</summary>
+public sealed class LoadingPercent : Component
+{
+    public UiImage? Fill;
+    public UiLabel? Label;
+
+    protected override void OnLateFrame()
+    {
+        if (Fill != null && Label != null) Label.Text = (int)MathF.Round(Fill.FillAmount * 100) + "%";
     }
 }
