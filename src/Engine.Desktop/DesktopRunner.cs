@@ -138,9 +138,15 @@ public sealed class DesktopRunner : IDisposable
         FramesRun++;
     }
 
+    /// <summary>Real milliseconds of the last frame spent issuing draw commands, and in the buffer swap (where a software renderer does its work).</summary>
+    public double LastDrawMs { get; private set; }
+    public double LastSwapMs { get; private set; }
+    readonly Stopwatch _phase = new();
+
     void Render()
     {
         bool drawing = false;
+        _phase.Restart();
         try
         {
             _scene!.RenderTargetCameras();
@@ -159,7 +165,10 @@ public sealed class DesktopRunner : IDisposable
         }
         finally
         {
+            LastDrawMs = _phase.Elapsed.TotalMilliseconds;
+            _phase.Restart();
             if (drawing) Rl.Raylib.EndDrawing();
+            LastSwapMs = _phase.Elapsed.TotalMilliseconds;
         }
     }
 

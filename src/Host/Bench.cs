@@ -40,11 +40,15 @@ static class Bench
         const double step = 1.0 / 60.0;
         for (int i = 0; i < WarmUpFrames; i++) runner.RunFrame(step);
         long triangles = 0, draws = 0;
+        var drawMs = new double[n];
+        var swapMs = new double[n];
         for (int i = 0; i < n; i++)
         {
             sw.Restart();
             runner.RunFrame(step);
             scene[i] = sw.Elapsed.TotalMilliseconds;
+            drawMs[i] = runner.LastDrawMs;
+            swapMs[i] = runner.LastSwapMs;
             triangles += runner.Scene.Stats.Triangles;
             draws += runner.Scene.Stats.DrawCalls;
         }
@@ -61,6 +65,8 @@ static class Bench
         Console.WriteLine(string.Format(inv, "bench: {0} at {1}x{2}, quality {3}, {4} frames each",
             gameplay ? "gameplay scene" : "test scene", Display.Width, Display.Height, host.Quality ?? Kiln.Desktop.Rendering.QualityProfiles.Default, n));
         Console.WriteLine(string.Format(inv, "  scene: median {0:0.00} ms ({1:0} fps), {2} draw calls, {3} triangles per frame", ms, 1000.0 / ms, draws / n, triangles / n));
+        Console.WriteLine(string.Format(inv, "    of which: engine frame {0:0.00} ms, issuing draws {1:0.00} ms, rasterising and swap {2:0.00} ms",
+            ms - Median(drawMs) - Median(swapMs), Median(drawMs), Median(swapMs)));
         Console.WriteLine(string.Format(inv, "  empty window: median {0:0.00} ms ({1:0} fps)", baseMs, 1000.0 / baseMs));
         Console.WriteLine(string.Format(inv, "  ratio scene / empty: {0:0.00}", ms / Math.Max(1e-6, baseMs)));
         return 0;
