@@ -20,7 +20,7 @@ public sealed class RaycastBenchmark : IBenchmark
         var world = PhysicsWorld.Current;
 
         // A yard of 100 x 100 units with a floor, crates, barrels and posts, some turned.
-        var floor = new SceneObject("Floor") { Position = new Vector3(0, -0.5f, 0) }.AddComponent<BoxCollider>();
+        var floor = new SceneObject("Floor") { Position = new Vector3(0, -0.5f, 0) }.AddComponent<BoxShape>();
         floor.Size = new Vector3(100, 1, 100);
         for (int i = 1; i < colliders; i++)
         {
@@ -31,11 +31,11 @@ public sealed class RaycastBenchmark : IBenchmark
             };
             switch (i % 3)
             {
-                case 0: o.AddComponent<BoxCollider>().Size = new Vector3(0.3f + rng.NextSingle() * 2, 0.3f + rng.NextSingle() * 2, 0.3f + rng.NextSingle() * 2); break;
-                case 1: o.AddComponent<SphereCollider>().Radius = 0.2f + rng.NextSingle() * 0.8f; break;
-                default: var c = o.AddComponent<CapsuleCollider>(); c.Radius = 0.2f + rng.NextSingle() * 0.3f; c.Height = 1f + rng.NextSingle() * 2; break;
+                case 0: o.AddComponent<BoxShape>().Size = new Vector3(0.3f + rng.NextSingle() * 2, 0.3f + rng.NextSingle() * 2, 0.3f + rng.NextSingle() * 2); break;
+                case 1: o.AddComponent<SphereShape>().Radius = 0.2f + rng.NextSingle() * 0.8f; break;
+                default: var c = o.AddComponent<CapsuleShape>(); c.Radius = 0.2f + rng.NextSingle() * 0.3f; c.Height = 1f + rng.NextSingle() * 2; break;
             }
-            if (i % 10 == 0) o.GetComponent<Collider>()!.IsTrigger = true;
+            if (i % 10 == 0) o.GetComponent<CollisionShape>()!.IsTrigger = true;
         }
 
         var origins = new Vector3[rays];

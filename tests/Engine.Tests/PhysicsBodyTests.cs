@@ -10,13 +10,13 @@ public class PhysicsBodyTests
         public readonly List<Contact> Entered = new();
         public readonly List<string> Exited = new();
         public void OnCollisionEntered(Contact contact) => Entered.Add(contact);
-        public void OnCollisionExited(Collider other) => Exited.Add(other.Name);
+        public void OnCollisionExited(CollisionShape other) => Exited.Add(other.Name);
     }
 
     static (PhysicsBody body, ContactLog log) Crate(Vector3 pos, Vector3 size, string name = "Crate")
     {
         var o = new SceneObject(name) { Position = pos, Tag = "Object" };
-        o.AddComponent<BoxCollider>().Size = size;
+        o.AddComponent<BoxShape>().Size = size;
         var body = o.AddComponent<PhysicsBody>();
         return (body, o.AddComponent<ContactLog>());
     }
@@ -35,7 +35,7 @@ public class PhysicsBodyTests
         host.RunFor(2.5);
 
         var hit = Assert.Single(log.Entered);
-        Assert.Same(floor, hit.Collider);
+        Assert.Same(floor, hit.CollisionShape);
         Assert.Equal("Car Inside", hit.Tag);
         Assert.Equal(Vector3.UnitY, hit.Normal, new Vec3Close());
         Assert.True(hit.RelativeVelocity.Y < -5f, "it met the floor falling fast");
@@ -65,11 +65,11 @@ public class PhysicsBodyTests
         float expectY;
         switch (shape)
         {
-            case "sphere": o.AddComponent<SphereCollider>().Radius = 0.3f; expectY = 0.3f; break;
-            case "capsule": var c = o.AddComponent<CapsuleCollider>(); c.Radius = 0.2f; c.Height = 1f; expectY = 0.5f; break;
+            case "sphere": o.AddComponent<SphereShape>().Radius = 0.3f; expectY = 0.3f; break;
+            case "capsule": var c = o.AddComponent<CapsuleShape>(); c.Radius = 0.2f; c.Height = 1f; expectY = 0.5f; break;
             default:
                 floor.Object.EulerAngles = new Vector3(0, 30, 0); // turned about the vertical: still flat
-                o.AddComponent<BoxCollider>().Size = new Vector3(1, 0.4f, 1); expectY = 0.2f; break;
+                o.AddComponent<BoxShape>().Size = new Vector3(1, 0.4f, 1); expectY = 0.2f; break;
         }
         var body = o.AddComponent<PhysicsBody>();
         host.RunFor(3);
@@ -190,10 +190,10 @@ public class PhysicsVehicleTests
         car.AddComponent<PhysicsBody>().IsKinematic = true;
         var load = new SceneObject("LoadSpace", car) { Tag = "Car Inside" };
         load.LocalPosition = new Vector3(0, 0.3f, 1.5f);
-        load.AddComponent<BoxCollider>().Size = new Vector3(1.4f, 0.1f, 1f);
+        load.AddComponent<BoxShape>().Size = new Vector3(1.4f, 0.1f, 1f);
         var bag = new SceneObject("Bag", car) { Tag = "Object" };
         bag.LocalPosition = new Vector3(0, 0.6f, 1.5f);
-        bag.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.2f, 0.3f);
+        bag.AddComponent<BoxShape>().Size = new Vector3(0.3f, 0.2f, 0.3f);
         var bagBody = bag.AddComponent<PhysicsBody>();
         var item = bag.AddComponent<Item>();
 
@@ -206,7 +206,7 @@ public class PhysicsVehicleTests
         Assert.Equal(1.5f, bag.LocalPosition.Z, 1);
         Assert.Equal(0.45f, bag.LocalPosition.Y, 2);
         Assert.Single(item.Hits);
-        Assert.Same(bagBody, bag.GetComponent<BoxCollider>()!.Body);
+        Assert.Same(bagBody, bag.GetComponent<BoxShape>()!.Body);
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public class PhysicsVehicleTests
         var carBody = car.AddComponent<PhysicsBody>();
         carBody.IsKinematic = true;
         var person = new SceneObject("Scan Person", car) { Tag = "Person" };
-        var capsule = person.AddComponent<CapsuleCollider>();
+        var capsule = person.AddComponent<CapsuleShape>();
         host.Step();
         Assert.Same(carBody, capsule.Body);
 

@@ -11,7 +11,7 @@ public class PhysicsCharacterTests
         return o.AddComponent<CharacterCapsule>(); // radius 0.4, height 1.8, centred 0.9 above the feet
     }
 
-    static BoxCollider Floor() => PhysicsQueryTests.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+    static BoxShape Floor() => PhysicsQueryTests.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
 
     /// <summary>Moves the capsule every frame by <paramref name="perFrame"/> plus a small fall.</summary>
     static void Walk(HeadlessHost host, CharacterCapsule c, Vector3 perFrame, int frames)
@@ -152,8 +152,8 @@ public class PhysicsCharacterTests
     sealed class Counter : Component, ITriggerHandler
     {
         public int Entered, Exited;
-        public void OnTriggerEntered(Collider other) => Entered++;
-        public void OnTriggerExited(Collider other) => Exited++;
+        public void OnTriggerEntered(CollisionShape other) => Entered++;
+        public void OnTriggerExited(CollisionShape other) => Exited++;
     }
 
     [Fact]

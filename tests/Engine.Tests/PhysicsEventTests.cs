@@ -8,8 +8,8 @@ public class PhysicsEventTests
     sealed class TriggerLog : Component, ITriggerHandler
     {
         public readonly List<string> Events = new();
-        public void OnTriggerEntered(Collider other) => Events.Add("enter " + other.Name);
-        public void OnTriggerExited(Collider other) => Events.Add("exit " + other.Name);
+        public void OnTriggerEntered(CollisionShape other) => Events.Add("enter " + other.Name);
+        public void OnTriggerExited(CollisionShape other) => Events.Add("exit " + other.Name);
     }
 
     /// <summary>Moves its object by a fixed step every frame, like a path mover.</summary>
@@ -19,12 +19,12 @@ public class PhysicsEventTests
         protected override void OnFrame() => Object.Position += PerSecond * GameClock.DeltaTime;
     }
 
-    static (SceneObject person, TriggerLog personLog, TriggerLog scannerLog, BoxCollider scanner) Scene()
+    static (SceneObject person, TriggerLog personLog, TriggerLog scannerLog, BoxShape scanner) Scene()
     {
         var scanner = PhysicsQueryTests.Box("Scanner", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
         var scannerLog = scanner.Object.AddComponent<TriggerLog>();
         var person = new SceneObject("Traveller") { Tag = "Person", Position = new Vector3(-5, 0, 0) };
-        var cap = person.AddComponent<CapsuleCollider>();
+        var cap = person.AddComponent<CapsuleShape>();
         cap.Center = new Vector3(0, 0.9f, 0); cap.Radius = 0.3f; cap.Height = 1.8f;
         person.AddComponent<PhysicsBody>().IsKinematic = true;
         var personLog = person.AddComponent<TriggerLog>();
@@ -62,7 +62,7 @@ public class PhysicsEventTests
         Assert.Equal(new[] { "enter Traveller" }, scannerLog.Events);
         switch (how)
         {
-            case "disable collider": person.GetComponent<CapsuleCollider>()!.Enabled = false; break;
+            case "disable collider": person.GetComponent<CapsuleShape>()!.Enabled = false; break;
             case "deactivate object": person.SetActive(false); break;
             default: SceneObject.Destroy(person); break;
         }
@@ -93,7 +93,7 @@ public class PhysicsEventTests
         car.AddComponent<PhysicsBody>().IsKinematic = true;
         var carLog = car.AddComponent<TriggerLog>();
         var door = new SceneObject("Door", car);
-        door.AddComponent<BoxCollider>();
+        door.AddComponent<BoxShape>();
         var doorLog = door.AddComponent<TriggerLog>();
         var muted = door.AddComponent<TriggerLog>();
         muted.Enabled = false;
@@ -116,8 +116,8 @@ public class PhysicsEventTests
     sealed class Thrower : Component, ITriggerHandler
     {
         public int Calls;
-        public void OnTriggerEntered(Collider other) { Calls++; throw new InvalidOperationException("boom"); }
-        public void OnTriggerExited(Collider other) { }
+        public void OnTriggerEntered(CollisionShape other) { Calls++; throw new InvalidOperationException("boom"); }
+        public void OnTriggerExited(CollisionShape other) { }
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public class PhysicsEventTests
     {
         var host = new HeadlessHost();
         var (person, personLog, scannerLog, _) = Scene();
-        var cap = person.GetComponent<CapsuleCollider>()!;
+        var cap = person.GetComponent<CapsuleShape>()!;
         cap.IsTrigger = true;
         person.Position = Vector3.Zero;
         host.Step(3);

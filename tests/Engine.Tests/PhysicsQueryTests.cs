@@ -5,12 +5,12 @@ namespace Kiln.Tests;
 
 public class PhysicsQueryTests
 {
-    internal static BoxCollider Box(string name, Vector3 pos, Vector3 size, string tag = "Untagged", Vector3? euler = null, bool trigger = false)
+    internal static BoxShape Box(string name, Vector3 pos, Vector3 size, string tag = "Untagged", Vector3? euler = null, bool trigger = false)
     {
         var o = new SceneObject(name) { Tag = tag };
         o.Position = pos;
         if (euler != null) o.EulerAngles = euler.Value;
-        var b = o.AddComponent<BoxCollider>();
+        var b = o.AddComponent<BoxShape>();
         b.Size = size;
         b.IsTrigger = trigger;
         return b;
@@ -23,7 +23,7 @@ public class PhysicsQueryTests
     {
         _ = new HeadlessHost();
         Assert.False(World.RayCast(Vector3.Zero, -Vector3.UnitZ, 100f, out var hit));
-        Assert.Null(hit.Collider);
+        Assert.Null(hit.CollisionShape);
     }
 
     [Theory]
@@ -39,7 +39,7 @@ public class PhysicsQueryTests
         Assert.Equal(expected, got);
         if (expected)
         {
-            Assert.Equal("Interactable", hit.Collider.Tag);
+            Assert.Equal("Interactable", hit.CollisionShape.Tag);
             Assert.Equal(distanceToCentre - 0.5f, hit.Distance, 3);
             Assert.Equal(new Vector3(0, 0, 1), hit.Normal);
             Assert.Equal(new Vector3(0, 0, -(distanceToCentre - 0.5f)), hit.Point);
@@ -54,7 +54,7 @@ public class PhysicsQueryTests
         var near = Box("near", new Vector3(0, 0, -1.5f), Vector3.One, "Object");
         Box("behind", new Vector3(0, 0, 2f), Vector3.One, "Person");
         Assert.True(World.RayCast(Vector3.Zero, -Vector3.UnitZ, 4f, out var hit));
-        Assert.Same(near, hit.Collider);
+        Assert.Same(near, hit.CollisionShape);
         Assert.Same(near.Object, hit.Object);
     }
 
@@ -65,9 +65,9 @@ public class PhysicsQueryTests
         var trigger = Box("scanner", new Vector3(0, 0, -1.5f), Vector3.One, "Untagged", trigger: true);
         var wall = Box("wall", new Vector3(0, 0, -3f), Vector3.One, "Buttons");
         Assert.True(World.RayCast(Vector3.Zero, -Vector3.UnitZ, 4f, out var hit));
-        Assert.Same(wall, hit.Collider);
+        Assert.Same(wall, hit.CollisionShape);
         Assert.True(World.RayCast(Vector3.Zero, -Vector3.UnitZ, 4f, out hit, includeTriggers: true));
-        Assert.Same(trigger, hit.Collider);
+        Assert.Same(trigger, hit.CollisionShape);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public class PhysicsQueryTests
     {
         _ = new HeadlessHost();
         var player = new SceneObject("player");
-        var own = new SceneObject("capsule", player).AddComponent<SphereCollider>();
+        var own = new SceneObject("capsule", player).AddComponent<SphereShape>();
         own.Radius = 0.3f;
         own.Object.LocalPosition = new Vector3(0, 0, -1f); // in front of the origin, so the ray would meet it
         var onLayer3 = Box("glass", new Vector3(0, 0, -2f), Vector3.One);
@@ -83,22 +83,22 @@ public class PhysicsQueryTests
         var wall = Box("wall", new Vector3(0, 0, -3.2f), Vector3.One);
 
         Assert.True(World.RayCast(Vector3.Zero, -Vector3.UnitZ, 4f, out var hit));
-        Assert.Same(own, hit.Collider);
+        Assert.Same(own, hit.CollisionShape);
         Assert.True(World.RayCast(Vector3.Zero, -Vector3.UnitZ, 4f, out hit, ignore: player));
-        Assert.Same(onLayer3, hit.Collider);
+        Assert.Same(onLayer3, hit.CollisionShape);
         Assert.True(World.RayCast(Vector3.Zero, -Vector3.UnitZ, 4f, out hit, layerMask: ~(1 << 3), ignore: player));
-        Assert.Same(wall, hit.Collider);
+        Assert.Same(wall, hit.CollisionShape);
     }
 
     [Fact]
     public void A_ray_starting_inside_a_collider_passes_out_of_it()
     {
         _ = new HeadlessHost();
-        var body = new SceneObject("body").AddComponent<CapsuleCollider>();
+        var body = new SceneObject("body").AddComponent<CapsuleShape>();
         var wall = Box("wall", new Vector3(0, 0, -3f), Vector3.One);
         Assert.True(World.RayCast(new Vector3(0, 0.5f, 0), -Vector3.UnitZ, 4f, out var hit));
-        Assert.Same(wall, hit.Collider);
-        Assert.NotSame(body, hit.Collider);
+        Assert.Same(wall, hit.CollisionShape);
+        Assert.NotSame(body, hit.CollisionShape);
     }
 
     // A box centred 3 units down -Z; the ray runs along -Z from (x, 0, 0). Distance -1 means a miss.
@@ -117,7 +117,7 @@ public class PhysicsQueryTests
         bool got = World.RayCast(new Vector3(rayX, 0, 0), -Vector3.UnitZ, 10f, out var hit);
         Assert.Equal(expected >= 0f, got);
         if (!got) return;
-        Assert.Same(box, hit.Collider);
+        Assert.Same(box, hit.CollisionShape);
         Assert.Equal(expected, hit.Distance, 3);
         Assert.True(Vector3.Dot(hit.Normal, -Vector3.UnitZ) < 0f, "the normal faces back along the ray");
         Assert.Equal(1f, hit.Normal.Length(), 3);
@@ -132,10 +132,10 @@ public class PhysicsQueryTests
         car.EulerAngles = new Vector3(0, 90, 0);
         var trunk = new SceneObject("trunk", car);
         trunk.LocalPosition = new Vector3(1f, 0, 0); // local +X is world -Z after the yaw; scaled by 2
-        var box = trunk.AddComponent<BoxCollider>();
+        var box = trunk.AddComponent<BoxShape>();
         box.Size = new Vector3(0.5f, 0.5f, 0.5f);
         Assert.True(World.RayCast(Vector3.Zero, -Vector3.UnitZ, 20f, out var hit));
-        Assert.Same(box, hit.Collider);
+        Assert.Same(box, hit.CollisionShape);
         // centre at z = -5 - 2 = -7, half depth 0.5 after scaling
         Assert.Equal(6.5f, hit.Distance, 3);
         var b = box.Bounds;
@@ -146,19 +146,19 @@ public class PhysicsQueryTests
     public void Spheres_and_capsules_are_hit_on_their_round_surfaces()
     {
         _ = new HeadlessHost();
-        var s = new SceneObject("ball") { Position = new Vector3(0, 0, -3) }.AddComponent<SphereCollider>();
+        var s = new SceneObject("ball") { Position = new Vector3(0, 0, -3) }.AddComponent<SphereShape>();
         s.Radius = 0.5f;
-        var c = new SceneObject("pole") { Position = new Vector3(2, 0, -3) }.AddComponent<CapsuleCollider>();
+        var c = new SceneObject("pole") { Position = new Vector3(2, 0, -3) }.AddComponent<CapsuleShape>();
         c.Radius = 0.25f; c.Height = 3f;
 
         Assert.True(World.RayCast(Vector3.Zero, -Vector3.UnitZ, 10f, out var hit));
-        Assert.Same(s, hit.Collider);
+        Assert.Same(s, hit.CollisionShape);
         Assert.Equal(2.5f, hit.Distance, 3);
         Assert.Equal(Vector3.UnitZ, hit.Normal, new Vec3Close());
 
         // across the capsule's straight part
         Assert.True(World.RayCast(new Vector3(2, 1f, 0), -Vector3.UnitZ, 10f, out hit));
-        Assert.Same(c, hit.Collider);
+        Assert.Same(c, hit.CollisionShape);
         Assert.Equal(2.75f, hit.Distance, 3);
         // down onto its round top (the segment ends 1.25 above its centre)
         Assert.True(World.RayCast(new Vector3(2, 5f, -3), -Vector3.UnitY, 10f, out hit));
@@ -175,7 +175,7 @@ public class PhysicsQueryTests
         box.Object.Position = new Vector3(10, 0, -3);
         Assert.False(World.RayCast(Vector3.Zero, -Vector3.UnitZ, 4f, out _));
         Assert.True(World.RayCast(new Vector3(10, 0, 0), -Vector3.UnitZ, 4f, out var hit));
-        Assert.Same(box, hit.Collider);
+        Assert.Same(box, hit.CollisionShape);
         box.Size = new Vector3(1, 1, 3);
         Assert.True(World.RayCast(new Vector3(10, 0, 0), -Vector3.UnitZ, 4f, out hit));
         Assert.Equal(1.5f, hit.Distance, 3);
@@ -189,12 +189,12 @@ public class PhysicsQueryTests
         var b = Box("b", new Vector3(0, 0, -3.2f), Vector3.One);
         a.Enabled = false;
         Assert.True(World.RayCast(Vector3.Zero, -Vector3.UnitZ, 4f, out var hit));
-        Assert.Same(b, hit.Collider);
+        Assert.Same(b, hit.CollisionShape);
         b.Object.SetActive(false);
         Assert.False(World.RayCast(Vector3.Zero, -Vector3.UnitZ, 4f, out _));
         a.Enabled = true;
         Assert.True(World.RayCast(Vector3.Zero, -Vector3.UnitZ, 4f, out hit));
-        Assert.Same(a, hit.Collider);
+        Assert.Same(a, hit.CollisionShape);
         SceneObject.Destroy(a.Object);
         host.Step();
         Assert.False(World.RayCast(Vector3.Zero, -Vector3.UnitZ, 4f, out _));
@@ -227,7 +227,7 @@ public class PhysicsQueryTests
         _ = new HeadlessHost();
         var far = Box("far", new Vector3(0, 0, -500), Vector3.One);
         Assert.True(World.RayCast(Vector3.Zero, new Vector3(0, 0, -7), float.PositiveInfinity, out var hit));
-        Assert.Same(far, hit.Collider);
+        Assert.Same(far, hit.CollisionShape);
         Assert.Equal(499.5f, hit.Distance, 2);
     }
 
@@ -241,14 +241,14 @@ public class PhysicsQueryTests
         {
             var flat = Box("sheet", new Vector3(0, 0, -2), new Vector3(2, 2, 0));
             Assert.True(World.RayCast(Vector3.Zero, -Vector3.UnitZ, 4f, out var hit));
-            Assert.Same(flat, hit.Collider);
+            Assert.Same(flat, hit.CollisionShape);
             Assert.Equal(2f, hit.Distance, 2);
 
             var neg = Box("neg", new Vector3(5, 0, -2), new Vector3(-1, -1, -1));
             Assert.True(World.RayCast(new Vector3(5, 0, 0), -Vector3.UnitZ, 4f, out hit));
             Assert.Equal(1.5f, hit.Distance, 3);
 
-            var broken = new SceneObject("nan") { Position = new Vector3(10, 0, -2) }.AddComponent<SphereCollider>();
+            var broken = new SceneObject("nan") { Position = new Vector3(10, 0, -2) }.AddComponent<SphereShape>();
             broken.Radius = float.NaN;
             Assert.Equal(0.5f, broken.Radius);
             Assert.True(log.Contains("not a finite value"));
@@ -267,9 +267,9 @@ public class PhysicsQueryTests
         var t = Box("t", new Vector3(0, 0, -4), Vector3.One, trigger: true);
         var hits = new List<RayHit>();
         Assert.Equal(2, World.RayCastAll(Vector3.Zero, -Vector3.UnitZ, 10f, hits));
-        Assert.Equal(new Collider[] { a, c }, hits.Select(h => h.Collider).ToArray());
+        Assert.Equal(new CollisionShape[] { a, c }, hits.Select(h => h.CollisionShape).ToArray());
         Assert.Equal(3, World.RayCastAll(Vector3.Zero, -Vector3.UnitZ, 10f, hits, includeTriggers: true));
-        Assert.Same(t, hits[1].Collider);
+        Assert.Same(t, hits[1].CollisionShape);
     }
 
     [Fact]
@@ -279,7 +279,7 @@ public class PhysicsQueryTests
         var a = Box("a", new Vector3(0, 0, 0), Vector3.One);
         var b = Box("b", new Vector3(3, 0, 0), Vector3.One, euler: new Vector3(0, 45, 0));
         var trig = Box("zone", new Vector3(0, 0, 3), Vector3.One, trigger: true);
-        var results = new List<Collider>();
+        var results = new List<CollisionShape>();
 
         Assert.Equal(1, World.OverlapSphere(new Vector3(1.2f, 0, 0), 0.75f, results));
         Assert.Same(a, results[0]);
@@ -302,10 +302,10 @@ public class PhysicsQueryTests
         var floor = Box("floor", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400));
         var far = Box("far", new Vector3(1000, 0, 1000), Vector3.One);
         Assert.True(World.RayCast(new Vector3(150, 10, -150), -Vector3.UnitY, 20f, out var hit));
-        Assert.Same(floor, hit.Collider);
+        Assert.Same(floor, hit.CollisionShape);
         Assert.Equal(10f, hit.Distance, 3);
         Assert.True(World.RayCast(new Vector3(1000, 10, 1000), -Vector3.UnitY, 20f, out hit));
-        Assert.Same(far, hit.Collider);
+        Assert.Same(far, hit.CollisionShape);
         // a ray aimed between them, past everything, ends without finding anything
         Assert.False(World.RayCast(new Vector3(500, 10, 500), Vector3.UnitY, float.PositiveInfinity, out _));
     }
@@ -315,11 +315,11 @@ public class PhysicsQueryTests
     {
         _ = new HeadlessHost();
         var rng = new Random(7);
-        var all = new List<Collider>();
+        var all = new List<CollisionShape>();
         for (int i = 0; i < 400; i++)
         {
             var p = new Vector3(rng.NextSingle() * 60 - 30, rng.NextSingle() * 10, rng.NextSingle() * 60 - 30);
-            Collider c = (i % 3) switch
+            CollisionShape c = (i % 3) switch
             {
                 0 => Box("b" + i, p, new Vector3(0.2f + rng.NextSingle() * 3, 0.2f + rng.NextSingle(), 0.2f + rng.NextSingle() * 2), euler: new Vector3(rng.Next(360), rng.Next(360), 0)),
                 1 => AddSphere(p, 0.1f + rng.NextSingle()),
@@ -333,7 +333,7 @@ public class PhysicsQueryTests
             var d = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) + new Vector3(1e-3f));
             float max = 2f + rng.NextSingle() * 40f;
             bool got = World.RayCast(o, d, max, out var hit);
-            Collider? expect = null; float bestT = float.PositiveInfinity;
+            CollisionShape? expect = null; float bestT = float.PositiveInfinity;
             foreach (var c in all)
                 if (c.RayCast(o, d, max, out var h) && h.Distance < bestT) { bestT = h.Distance; expect = c; }
             Assert.Equal(expect != null, got);
@@ -341,16 +341,16 @@ public class PhysicsQueryTests
         }
     }
 
-    static Collider AddSphere(Vector3 p, float r)
+    static CollisionShape AddSphere(Vector3 p, float r)
     {
-        var s = new SceneObject("s") { Position = p }.AddComponent<SphereCollider>();
+        var s = new SceneObject("s") { Position = p }.AddComponent<SphereShape>();
         s.Radius = r;
         return s;
     }
 
-    static Collider AddCapsule(Vector3 p, float r, float h)
+    static CollisionShape AddCapsule(Vector3 p, float r, float h)
     {
-        var c = new SceneObject("c") { Position = p, EulerAngles = new Vector3(30, 60, 0) }.AddComponent<CapsuleCollider>();
+        var c = new SceneObject("c") { Position = p, EulerAngles = new Vector3(30, 60, 0) }.AddComponent<CapsuleShape>();
         c.Radius = r; c.Height = h;
         return c;
     }

@@ -54,7 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     struct Item
     {
-        public MeshRenderer Renderer;
+        public MeshVisual Renderer;
         public Mesh Mesh;
         public Material Material;
         public Matrix4x4 World;
@@ -249,7 +249,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _opaque.Clear(); _transparent.Clear(); _outlined.Clear();
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(viewProj, planes);
-        var all = MeshRenderer.All;
+        var all = MeshVisual.All;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
@@ -420,7 +420,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(_lightViewProj, planes);
-        var all = MeshRenderer.All;
+        var all = MeshVisual.All;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];

@@ -13,10 +13,10 @@ public enum MoveContacts { None = 0, Sides = 1, Above = 2, Below = 4 }
 /// (a motor) adds the fall to the motion it asks for. Triggers it passes through still see it, and dynamic
 /// bodies are pushed out of it.
 /// </summary>
-public sealed class CharacterCapsule : CapsuleCollider
+public sealed class CharacterCapsule : CapsuleShape
 {
     float _stepOffset = 0.3f, _slopeLimit = 45f;
-    readonly List<(Collider Other, Vector3 Normal, float Depth, Vector3 Point)> _contacts = new();
+    readonly List<(CollisionShape Other, Vector3 Normal, float Depth, Vector3 Point)> _contacts = new();
 
     public CharacterCapsule()
     {
@@ -135,7 +135,7 @@ public sealed class CharacterCapsule : CapsuleCollider
     /// Whether a contact holds the capsule up: a walkable surface, or the edge of a walkable top no higher
     /// than the step offset above the feet (so low kerbs are walked onto and edges can be stood on).
     /// </summary>
-    bool IsGround(Collider other, Vector3 n, Vector3 point, float feetY, float minGround)
+    bool IsGround(CollisionShape other, Vector3 n, Vector3 point, float feetY, float minGround)
     {
         if (n.Y >= minGround) return true;
         if (n.Y <= 0.02f) return false;

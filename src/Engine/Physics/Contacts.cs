@@ -9,8 +9,8 @@ namespace Kiln.Physics;
 /// </summary>
 public interface ITriggerHandler
 {
-    void OnTriggerEntered(Collider other);
-    void OnTriggerExited(Collider other);
+    void OnTriggerEntered(CollisionShape other);
+    void OnTriggerExited(CollisionShape other);
 }
 
 /// <summary>
@@ -20,27 +20,27 @@ public interface ITriggerHandler
 public interface ICollisionHandler
 {
     void OnCollisionEntered(Contact contact);
-    void OnCollisionExited(Collider other) { }
+    void OnCollisionExited(CollisionShape other) { }
 }
 
 /// <summary>One touch between two colliders, seen from one of them.</summary>
 public readonly struct Contact
 {
-    public Contact(Collider own, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    public Contact(CollisionShape own, CollisionShape other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         Own = own;
-        Collider = other;
+        CollisionShape = other;
         Point = point;
         Normal = normal;
         RelativeVelocity = relativeVelocity;
     }
 
     /// <summary>The receiver's own collider.</summary>
-    public Collider Own { get; }
+    public CollisionShape Own { get; }
     /// <summary>The collider touched.</summary>
-    public Collider Collider { get; }
-    public SceneObject Object => Collider.Object;
-    public string Tag => Collider.Tag;
+    public CollisionShape CollisionShape { get; }
+    public SceneObject Object => CollisionShape.Object;
+    public string Tag => CollisionShape.Tag;
     /// <summary>Where they touch, in world space.</summary>
     public Vector3 Point { get; }
     /// <summary>Unit normal pointing from the other collider towards the receiver's.</summary>
@@ -48,5 +48,5 @@ public readonly struct Contact
     /// <summary>Velocity of the receiver relative to the other at the moment of contact.</summary>
     public Vector3 RelativeVelocity { get; }
 
-    internal Contact Flipped() => new(Collider, Own, Point, -Normal, -RelativeVelocity);
+    internal Contact Flipped() => new(CollisionShape, Own, Point, -Normal, -RelativeVelocity);
 }

@@ -19,7 +19,7 @@ public sealed class PhysicsBody : Component
     Vector3 _velocity;
 
     internal PhysicsWorld? World;
-    internal readonly List<Collider> Colliders = new();
+    internal readonly List<CollisionShape> Colliders = new();
     internal Vector3 LastPosition;
     internal bool HasLastPosition;
 

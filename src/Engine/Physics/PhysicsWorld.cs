@@ -19,15 +19,15 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Distance within which resting bodies still count as touching.</summary>
     public const float ContactMargin = 0.01f;
 
-    readonly List<Collider> _colliders = new();
+    readonly List<CollisionShape> _colliders = new();
     readonly List<PhysicsBody> _bodies = new();
-    readonly List<Collider> _triggers = new();
+    readonly List<CollisionShape> _triggers = new();
     readonly SpatialHash _hash = new(2f);
-    readonly List<Collider> _scratch = new();
-    readonly List<Collider> _scratch2 = new();
-    readonly List<Collider> _checkResults = new();
-    readonly List<(Collider Other, Vector3 Normal, float Depth, Vector3 Point)> _bodyContacts = new();
-    readonly List<Collider> _bodyColliders = new();
+    readonly List<CollisionShape> _scratch = new();
+    readonly List<CollisionShape> _scratch2 = new();
+    readonly List<CollisionShape> _checkResults = new();
+    readonly List<(CollisionShape Other, Vector3 Normal, float Depth, Vector3 Point)> _bodyContacts = new();
+    readonly List<CollisionShape> _bodyColliders = new();
     int _stamp;
     int _syncedPoseVersion = -1;
     int _syncedHierarchyVersion = -1;
@@ -39,13 +39,13 @@ public sealed class PhysicsWorld : IEngineSystem
     Dictionary<long, ContactPair> _contactPairs = new(), _nextContactPairs = new();
     readonly List<PendingEvent> _events = new();
 
-    readonly record struct Pair(Collider A, Collider B);
-    readonly record struct ContactPair(Collider A, Collider B, Contact SeenFromA);
+    readonly record struct Pair(CollisionShape A, CollisionShape B);
+    readonly record struct ContactPair(CollisionShape A, CollisionShape B, Contact SeenFromA);
 
     enum EventKind { TriggerEnter, TriggerExit, CollisionEnter, CollisionExit }
-    readonly record struct PendingEvent(EventKind Kind, Collider Receiver, Collider Other, Contact Contact, SceneObject? BodyObject);
+    readonly record struct PendingEvent(EventKind Kind, CollisionShape Receiver, CollisionShape Other, Contact Contact, SceneObject? BodyObject);
 
-    void Queue(EventKind kind, Collider receiver, Collider other, Contact contact = default) =>
+    void Queue(EventKind kind, CollisionShape receiver, CollisionShape other, Contact contact = default) =>
         _events.Add(new PendingEvent(kind, receiver, other, contact, receiver.Body?.Object));
 
     /// <summary>The engine's physics world (created on first use).</summary>
@@ -57,13 +57,13 @@ public sealed class PhysicsWorld : IEngineSystem
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Enabled colliders known to the world.</summary>
-    public IReadOnlyList<Collider> Colliders => _colliders;
+    public IReadOnlyList<CollisionShape> Colliders => _colliders;
 
     public IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
     // ---------------------------------------------------------------- registration
 
-    internal void Add(Collider c)
+    internal void Add(CollisionShape c)
     {
         if (c.World == this) return;
         c.World?.Remove(c);
@@ -77,7 +77,7 @@ public sealed class PhysicsWorld : IEngineSystem
         _dirty = true;
     }
 
-    internal void Remove(Collider c)
+    internal void Remove(CollisionShape c)
     {
         if (c.World != this) return;
         EndPairsOf(c);
@@ -142,7 +142,7 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
-    static PhysicsBody? FindBody(Collider c)
+    static PhysicsBody? FindBody(CollisionShape c)
     {
         for (var o = c.Object; o != null; o = o.Parent)
         {
@@ -152,7 +152,7 @@ public sealed class PhysicsWorld : IEngineSystem
         return null;
     }
 
-    internal void TriggerFlagChanged(Collider c)
+    internal void TriggerFlagChanged(CollisionShape c)
     {
         if (c.World != this) return;
         _triggers.Remove(c);
@@ -190,9 +190,9 @@ public sealed class PhysicsWorld : IEngineSystem
         _dirty = false;
     }
 
-    internal void SyncCollider(Collider c) => SyncCollider(c, force: false);
+    internal void SyncCollider(CollisionShape c) => SyncCollider(c, force: false);
 
-    void SyncCollider(Collider c, bool force)
+    void SyncCollider(CollisionShape c, bool force)
     {
         if (c.World != this) return;
         if (!force && !c.ShapeDirty && c.InHash && c.CachedMatrix == c.Object.WorldMatrix) return;
@@ -213,7 +213,7 @@ public sealed class PhysicsWorld : IEngineSystem
         return true;
     }
 
-    static bool Passes(Collider c, int layerMask, bool includeTriggers, SceneObject? ignore)
+    static bool Passes(CollisionShape c, int layerMask, bool includeTriggers, SceneObject? ignore)
     {
         if (c.IsTrigger && !includeTriggers) return false;
         if ((layerMask & (1 << c.Layer)) == 0) return false;
@@ -234,7 +234,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!CleanRay(ref origin, ref direction, ref maxDistance)) return false;
         SyncPoses();
         int stamp = ++_stamp;
-        Collider? best = null;
+        CollisionShape? best = null;
         float bestT = maxDistance;
         Vector3 bestN = default;
 
@@ -254,8 +254,8 @@ public sealed class PhysicsWorld : IEngineSystem
         return true;
     }
 
-    static void TestRay(Collider c, int stamp, Vector3 origin, Vector3 direction, int layerMask, bool includeTriggers, SceneObject? ignore,
-        ref Collider? best, ref float bestT, ref Vector3 bestN)
+    static void TestRay(CollisionShape c, int stamp, Vector3 origin, Vector3 direction, int layerMask, bool includeTriggers, SceneObject? ignore,
+        ref CollisionShape? best, ref float bestT, ref Vector3 bestN)
     {
         if (c.QueryStamp == stamp) return;
         c.QueryStamp = stamp;
@@ -283,7 +283,7 @@ public sealed class PhysicsWorld : IEngineSystem
         int stamp = ++_stamp;
         var o = origin; var d = direction; float max = maxDistance;
 
-        void Test(Collider c)
+        void Test(CollisionShape c)
         {
             if (c.QueryStamp == stamp) return;
             c.QueryStamp = stamp;
@@ -302,7 +302,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Fills <paramref name="results"/> with the colliders that overlap the sphere; returns their number.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results,
+    public int OverlapSphere(Vector3 center, float radius, List<CollisionShape> results,
         int layerMask = AllLayers, bool includeTriggers = false, SceneObject? ignore = null)
     {
         results.Clear();
@@ -311,7 +311,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Fills <paramref name="results"/> with the colliders that overlap the oriented box; returns their number.</summary>
-    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<Collider> results,
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<CollisionShape> results,
         int layerMask = AllLayers, bool includeTriggers = false, SceneObject? ignore = null)
     {
         results.Clear();
@@ -321,7 +321,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Fills <paramref name="results"/> with the colliders that overlap the capsule from a to b; returns their number.</summary>
-    public int OverlapCapsule(Vector3 a, Vector3 b, float radius, List<Collider> results,
+    public int OverlapCapsule(Vector3 a, Vector3 b, float radius, List<CollisionShape> results,
         int layerMask = AllLayers, bool includeTriggers = false, SceneObject? ignore = null)
     {
         results.Clear();
@@ -338,7 +338,7 @@ public sealed class PhysicsWorld : IEngineSystem
         return any;
     }
 
-    int Overlap(in WorldShape shape, List<Collider> results, int layerMask, bool includeTriggers, SceneObject? ignore)
+    int Overlap(in WorldShape shape, List<CollisionShape> results, int layerMask, bool includeTriggers, SceneObject? ignore)
     {
         SyncPoses();
         _scratch.Clear();
@@ -354,7 +354,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Colliders whose bounds may meet <paramref name="box"/> (poses must be in sync).</summary>
-    internal void Candidates(in Aabb box, List<Collider> output)
+    internal void Candidates(in Aabb box, List<CollisionShape> output)
     {
         int stamp = ++_stamp;
         if (_hash.Query(box, stamp, output)) return;
@@ -364,7 +364,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Solid colliders that overlap <paramref name="shape"/>, with the push that would free the shape from each.</summary>
-    internal void SolidContacts(in WorldShape shape, SceneObject? ignore, float margin, List<(Collider Other, Vector3 Normal, float Depth, Vector3 Point)> output)
+    internal void SolidContacts(in WorldShape shape, SceneObject? ignore, float margin, List<(CollisionShape Other, Vector3 Normal, float Depth, Vector3 Point)> output)
     {
         output.Clear();
         _scratch2.Clear();
@@ -506,7 +506,7 @@ public sealed class PhysicsWorld : IEngineSystem
         body.IsGrounded = grounded;
     }
 
-    void RecordContact(Collider own, Collider other, Vector3 point, Vector3 normal, Vector3 relVel)
+    void RecordContact(CollisionShape own, CollisionShape other, Vector3 point, Vector3 normal, Vector3 relVel)
     {
         long key = PairKey(own, other, out bool ownFirst);
         if (_nextContactPairs.ContainsKey(key)) return;
@@ -514,7 +514,7 @@ public sealed class PhysicsWorld : IEngineSystem
         _nextContactPairs[key] = ownFirst ? new ContactPair(own, other, seen) : new ContactPair(other, own, seen.Flipped());
     }
 
-    static long PairKey(Collider a, Collider b, out bool aFirst)
+    static long PairKey(CollisionShape a, CollisionShape b, out bool aFirst)
     {
         aFirst = a.Id < b.Id;
         return aFirst ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
@@ -524,7 +524,7 @@ public sealed class PhysicsWorld : IEngineSystem
     /// Colliders carried by a body, character capsules, and static colliders that code moved since the last
     /// step are the ones whose trigger pairs can change.
     /// </summary>
-    bool Moves(Collider c) => c.Body != null || c is CharacterCapsule || c.MovedEpoch == _triggerEpoch;
+    bool Moves(CollisionShape c) => c.Body != null || c is CharacterCapsule || c.MovedEpoch == _triggerEpoch;
 
     void UpdateTriggers()
     {
@@ -589,7 +589,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Ends every trigger and contact pair of a collider that is leaving (exits are queued).</summary>
-    void EndPairsOf(Collider c)
+    void EndPairsOf(CollisionShape c)
     {
         List<long>? gone = null;
         foreach (var (key, p) in _triggerPairs)

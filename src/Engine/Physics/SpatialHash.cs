@@ -11,16 +11,16 @@ internal sealed class SpatialHash
 {
     public const int MaxCellsPerCollider = 64;
 
-    readonly Dictionary<long, List<Collider>> _cells = new();
-    readonly List<Collider> _large = new();
-    readonly Stack<List<Collider>> _spare = new();
+    readonly Dictionary<long, List<CollisionShape>> _cells = new();
+    readonly List<CollisionShape> _large = new();
+    readonly Stack<List<CollisionShape>> _spare = new();
     int _count;
     int _minX, _minY, _minZ, _maxX, _maxY, _maxZ;
 
     public SpatialHash(float cellSize) { CellSize = cellSize; ResetRange(); }
 
     public float CellSize { get; }
-    public IReadOnlyList<Collider> Large => _large;
+    public IReadOnlyList<CollisionShape> Large => _large;
     public int CellCount => _cells.Count;
 
     public void Clear()
@@ -47,7 +47,7 @@ internal sealed class SpatialHash
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
     /// <summary>Adds the collider, or moves it when its cells changed.</summary>
-    public void Place(Collider c, in Aabb b)
+    public void Place(CollisionShape c, in Aabb b)
     {
         int x0 = Cell(b.Min.X), y0 = Cell(b.Min.Y), z0 = Cell(b.Min.Z);
         int x1 = Cell(b.Max.X), y1 = Cell(b.Max.Y), z1 = Cell(b.Max.Z);
@@ -74,14 +74,14 @@ internal sealed class SpatialHash
                     long k = Key(x, y, z);
                     if (!_cells.TryGetValue(k, out var list))
                     {
-                        list = _spare.Count > 0 ? _spare.Pop() : new List<Collider>(4);
+                        list = _spare.Count > 0 ? _spare.Pop() : new List<CollisionShape>(4);
                         _cells[k] = list;
                     }
                     list.Add(c);
                 }
     }
 
-    public void Remove(Collider c)
+    public void Remove(CollisionShape c)
     {
         if (!c.InHash) return;
         c.InHash = false;
@@ -114,7 +114,7 @@ internal sealed class SpatialHash
     /// Calls <paramref name="visit"/> once for every collider whose cells meet the box (large ones included).
     /// Returns false when the box covers so many cells that the caller should scan every collider instead.
     /// </summary>
-    public bool Query(in Aabb b, int stamp, List<Collider> output)
+    public bool Query(in Aabb b, int stamp, List<CollisionShape> output)
     {
         for (int i = 0; i < _large.Count; i++)
         {
@@ -187,7 +187,7 @@ internal sealed class SpatialHash
         }
 
         /// <summary>The next occupied cell's colliders and the distance at which the ray leaves that cell.</summary>
-        public bool Next(out List<Collider> list, out float leave)
+        public bool Next(out List<CollisionShape> list, out float leave)
         {
             list = null!;
             leave = 0f;

@@ -9,7 +9,7 @@ public sealed class BodyScanner : Component, ITriggerHandler
     public bool Enter = true;
     public bool Exit;
 
-    public void OnTriggerEntered(Collider other)
+    public void OnTriggerEntered(CollisionShape other)
     {
         if (other.Tag != "Person" || !Enter) return;
         Enter = false;
@@ -17,7 +17,7 @@ public sealed class BodyScanner : Component, ITriggerHandler
         other.Object.GetComponent<MaterialController>()?.SetScannerMaterial();
     }
 
-    public void OnTriggerExited(Collider other)
+    public void OnTriggerExited(CollisionShape other)
     {
         if (other.Tag != "Person" || !Exit) return;
         Enter = true;

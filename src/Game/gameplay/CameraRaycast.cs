@@ -59,7 +59,7 @@ public sealed class CameraRaycast : Component
             ClearTarget();
             return;
         }
-        var collider = hit.Collider;
+        var collider = hit.CollisionShape;
         if (collider == null || collider.IsDestroyed || collider.Object == null || collider.Object.IsDestroyed)
         {
             ClearTarget();

@@ -19,7 +19,7 @@ public sealed class CarInteract : Component
 
     public PartType partType;
     public Material? actualMaterial;
-    public MeshRenderer? render;
+    public MeshVisual? render;
     public int matNo;
     public Material[] matArray = Array.Empty<Material>();
     public bool open;
@@ -36,7 +36,7 @@ public sealed class CarInteract : Component
         };
         ChangeName("Open");
         Object.Tag = "Interactable";
-        render = GetComponent<MeshRenderer>() ?? GetComponentInChildren<MeshRenderer>();
+        render = GetComponent<MeshVisual>() ?? GetComponentInChildren<MeshVisual>();
         // The part gets its own copies of its materials, so that highlighting one door leaves the others alone.
         var own = RendererMaterials.Get(render).Select(m => m.Clone()).ToArray();
         RendererMaterials.Set(render, own);

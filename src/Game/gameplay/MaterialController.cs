@@ -13,17 +13,17 @@ namespace Tarn.Gameplay;
 /// </remarks>
 public sealed class MaterialController : Component
 {
-    public MeshRenderer? BodyRenderer;
+    public MeshVisual? BodyRenderer;
     public Material[] BodyRealMaterials = Array.Empty<Material>();
-    public MeshRenderer? ObjectRenderer;
+    public MeshVisual? ObjectRenderer;
     public Material[] ObjectRealMaterials = Array.Empty<Material>();
     public Material? BodyScannerMaterial;
     public Material? ObjectScannerMaterial;
 
     /// <summary>The other renderers of the same body, treated as further slots of <see cref="BodyRenderer"/>.</summary>
-    public MeshRenderer[] BodyPartRenderers = Array.Empty<MeshRenderer>();
+    public MeshVisual[] BodyPartRenderers = Array.Empty<MeshVisual>();
 
-    IEnumerable<MeshRenderer> BodySlots()
+    IEnumerable<MeshVisual> BodySlots()
     {
         if (BodyRenderer != null) yield return BodyRenderer;
         foreach (var r in BodyPartRenderers)

@@ -12,7 +12,7 @@ public sealed class PickableItem : Component, ICollisionHandler
 {
     public bool IsInteractable = true;
     public bool IsIllegal;
-    public MeshRenderer? Render;
+    public MeshVisual? Render;
     public Material? OriginalMat;
     public PhysicsBody? RB;
     public SceneObject? Self;
@@ -24,7 +24,7 @@ public sealed class PickableItem : Component, ICollisionHandler
         Self = Object;
         Parent = Object.Parent;
         Object.Tag = "Object";
-        Render = GetComponentInChildren<MeshRenderer>();
+        Render = GetComponentInChildren<MeshVisual>();
         OriginalMat = Render?.Material;
         RB = GetComponent<PhysicsBody>();
     }

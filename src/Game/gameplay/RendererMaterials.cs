@@ -8,10 +8,10 @@ namespace Tarn.Gameplay;
 /// </summary>
 public static class RendererMaterials
 {
-    public static Material[] Get(MeshRenderer? renderer) =>
+    public static Material[] Get(MeshVisual? renderer) =>
         renderer?.Material != null ? new[] { renderer.Material } : Array.Empty<Material>();
 
-    public static void Set(MeshRenderer? renderer, Material[] materials)
+    public static void Set(MeshVisual? renderer, Material[] materials)
     {
         if (renderer == null || materials.Length == 0) return;
         renderer.Material = materials[0];

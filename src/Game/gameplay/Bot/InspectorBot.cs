@@ -258,7 +258,7 @@ public sealed class InspectorBot : Component
             var spine = target.Find("Spine");
             return (spine?.Position ?? target.Position + new Vector3(0, 1.1f, 0)) + new Vector3(0, 0.42f, 0);
         }
-        var collider = target.GetComponent<Collider>();
+        var collider = target.GetComponent<CollisionShape>();
         return collider != null ? collider.Bounds.Center : target.Position;
     }
 

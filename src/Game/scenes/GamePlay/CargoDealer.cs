@@ -86,7 +86,7 @@ public sealed class CargoDealer
     }
 
     /// <summary>Maybe gives the traveller something on the body; returns its renderer (hidden until scanned).</summary>
-    public MeshRenderer? HiddenItem(SceneObject spine)
+    public MeshVisual? HiddenItem(SceneObject spine)
     {
         if (Random.NextDouble() >= HiddenShare) return null;
         bool contraband = Random.NextDouble() < HiddenContrabandShare;
@@ -105,7 +105,7 @@ public sealed class CargoDealer
         var item = o.AddComponent<PickableItem>();
         item.IsIllegal = contraband;
         item.IsInteractable = false;
-        return o.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+        return o.GetComponentInChildren<MeshVisual>(includeInactive: true);
     }
 
     public static string ItemName(Kind kind) => kind switch

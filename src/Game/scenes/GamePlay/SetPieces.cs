@@ -32,7 +32,7 @@ public static class SetPieces
     public static SceneObject Part(SceneObject? parent, string name, Vector3 localPos, Mesh mesh, Material? material = null)
     {
         var o = new SceneObject(name, parent) { LocalPosition = localPos };
-        MeshRenderer.Add(o, mesh, material ?? Paint);
+        MeshVisual.Add(o, mesh, material ?? Paint);
         return o;
     }
 
@@ -43,9 +43,9 @@ public static class SetPieces
         return o;
     }
 
-    public static BoxCollider Box(SceneObject obj, Vector3 center, Vector3 size, bool trigger = false)
+    public static BoxShape Box(SceneObject obj, Vector3 center, Vector3 size, bool trigger = false)
     {
-        var c = obj.AddComponent<BoxCollider>();
+        var c = obj.AddComponent<BoxShape>();
         c.Center = center;
         c.Size = size;
         c.IsTrigger = trigger;

@@ -50,11 +50,11 @@ public static class Travellers
         var hair = new Color(0.12f + rnd.Value * 0.3f, 0.08f + rnd.Value * 0.15f, 0.05f);
 
         var root = new SceneObject("Traveller", vehicle) { LocalPosition = seat, Tag = "Person" };
-        var renderers = new List<MeshRenderer>();
-        MeshRenderer Add(SceneObject parent, string name, Vector3 pos, Mesh mesh, Material mat)
+        var renderers = new List<MeshVisual>();
+        MeshVisual Add(SceneObject parent, string name, Vector3 pos, Mesh mesh, Material mat)
         {
             var o = SetPieces.Part(parent, name, pos, mesh, mat);
-            var r = o.GetComponent<MeshRenderer>()!;
+            var r = o.GetComponent<MeshVisual>()!;
             renderers.Add(r);
             return r;
         }
@@ -108,7 +108,7 @@ public static class Travellers
         arrest.HandCuffs = cuffs;
 
         // The look ray and the scanner see the upper body.
-        var collider = root.AddComponent<CapsuleCollider>();
+        var collider = root.AddComponent<CapsuleShape>();
         collider.Center = new Vector3(0, 1.25f, 0);
         collider.Radius = 0.28f;
         collider.Height = 1.0f;

@@ -100,7 +100,7 @@ public static class CargoFactory
     public static SceneObject AddHiddenObject(TravellerParts t, HiddenKind kind)
     {
         var o = PropKit.Part(t.Spine, "HiddenObject", new Vector3(0.07f, 0.06f, -0.07f), HiddenMesh(kind), PropKit.Paint);
-        o.GetComponent<MeshRenderer>()!.Enabled = false;
+        o.GetComponent<MeshVisual>()!.Enabled = false;
         return o;
     }
 

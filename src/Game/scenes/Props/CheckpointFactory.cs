@@ -237,7 +237,7 @@ public static class CheckpointFactory
                 b.OutwardQuad(new Vector3(s * 1.3f, 1.16f, -0.7f), new Vector3(s * 1.3f, 1.16f, 0.7f), new Vector3(s * 1.3f, 2.06f, 0.7f), new Vector3(s * 1.3f, 2.06f, -0.7f), new Vector3(s, 0, 0));
             b.OutwardQuad(new Vector3(-1.0f, 1.16f, 1.2f), new Vector3(1.0f, 1.16f, 1.2f), new Vector3(1.0f, 2.06f, 1.2f), new Vector3(-1.0f, 2.06f, 1.2f), Vector3.UnitZ);
             return b.Build("Booth Glass");
-        }), PropKit.Glass).GetComponent<MeshRenderer>()!.SortOrder = 1;
+        }), PropKit.Glass).GetComponent<MeshVisual>()!.SortOrder = 1;
         var sign = PropKit.Part(root, "Sign", new Vector3(0, 2.86f, 1.62f), M("BoothSign", () =>
             new MeshBuilder().Label(Vector3.Zero, new Vector2(1.6f, 0.4f)).Build("Booth Sign")),
             new Material("Booth Sign") { Texture = TextureLibrary.Sign("INSPECTION", new Color(0.18f, 0.36f, 0.62f)), Smoothness = 0.3f });
@@ -291,7 +291,7 @@ public static class CheckpointFactory
             b.OutwardQuad(new Vector3(w / 2f, 0.12f, -d / 2f + 0.07f), new Vector3(w / 2f, 0.12f, d / 2f - 0.07f), new Vector3(w / 2f, h - 0.02f, d / 2f - 0.07f), new Vector3(w / 2f, h - 0.02f, -d / 2f + 0.07f), Vector3.UnitX);
             return b.Build("Scanner Glass");
         }), new Material("Scanner Glass") { Color = new Color(0.6f, 0.85f, 0.95f, 0.3f), Transparent = true, Smoothness = 0.95f, DoubleSided = true });
-        glass.GetComponent<MeshRenderer>()!.SortOrder = 1;
+        glass.GetComponent<MeshVisual>()!.SortOrder = 1;
 
         // Door on the +Z side, hinged at the left pillar.
         var door = new SceneObject("ScannerDoor", root) { LocalPosition = new Vector3(-w / 2f + 0.07f, 0.12f, d / 2f) };
@@ -315,7 +315,7 @@ public static class CheckpointFactory
             b.OutwardQuad(new Vector3(0.06f, 0.08f, 0), new Vector3(dw - 0.06f, 0.08f, 0), new Vector3(dw - 0.06f, dh - 0.08f, 0), new Vector3(0.06f, dh - 0.08f, 0), Vector3.UnitZ);
             return b.Build("Scanner Door Pane");
         }), new Material("Scanner Door Glass") { Color = new Color(0.6f, 0.85f, 0.95f, 0.3f), Transparent = true, Smoothness = 0.95f, DoubleSided = true })
-            .GetComponent<MeshRenderer>()!.SortOrder = 1;
+            .GetComponent<MeshVisual>()!.SortOrder = 1;
 
         var scan = PropKit.Empty(root, "ScanPoint", new Vector3(0, 0.125f, 0));
         var entrance = PropKit.Empty(root, "Entrance", new Vector3(0, 0, d / 2f + 1f));

@@ -28,12 +28,12 @@ public static class PropKit
     public static SceneObject Part(SceneObject? parent, string name, Vector3 localPos, Mesh mesh, Material? material = null)
     {
         var o = new SceneObject(name, parent) { LocalPosition = localPos };
-        MeshRenderer.Add(o, mesh, material ?? Paint);
+        MeshVisual.Add(o, mesh, material ?? Paint);
         return o;
     }
 
     /// <summary>Adds a renderer to an existing object.</summary>
-    public static MeshRenderer Draw(SceneObject obj, Mesh mesh, Material? material = null) => MeshRenderer.Add(obj, mesh, material ?? Paint);
+    public static MeshVisual Draw(SceneObject obj, Mesh mesh, Material? material = null) => MeshVisual.Add(obj, mesh, material ?? Paint);
 
     /// <summary>An empty child object (a pivot, an anchor or a target point).</summary>
     public static SceneObject Empty(SceneObject? parent, string name, Vector3 localPos, Vector3? eulerDegrees = null)

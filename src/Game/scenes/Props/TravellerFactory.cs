@@ -64,7 +64,7 @@ public sealed class TravellerParts
     /// <summary>The material every body renderer shares.</summary>
     public required Material BodyMaterial { get; init; }
     /// <summary>Every renderer of the body (not the handcuffs or a carried object).</summary>
-    public required IReadOnlyList<MeshRenderer> BodyRenderers { get; init; }
+    public required IReadOnlyList<MeshVisual> BodyRenderers { get; init; }
 }
 
 /// <summary>
@@ -105,7 +105,7 @@ public static class TravellerFactory
     {
         var m = MeshesFor(look);
         var mat = new Material(name + " Body") { Color = Color.White, Smoothness = 0.15f };
-        var renderers = new List<MeshRenderer>();
+        var renderers = new List<MeshVisual>();
         var root = new SceneObject(name, parent);
         SceneObject Bone(string n, SceneObject p, Vector3 pos, Mesh? mesh, Vector3? euler = null)
         {

@@ -137,7 +137,7 @@ public static class VehicleFactory
         float hw = s.Width / 2f, hl = s.Length / 2f;
         var body = PropKit.Part(root, "Body", Vector3.Zero, m.Body, paint);
         PropKit.Part(body, "Trim", Vector3.Zero, m.Trim, PropKit.Glossy);
-        PropKit.Part(body, "Glass", Vector3.Zero, m.Glass, PropKit.VehicleGlass).GetComponent<MeshRenderer>()!.SortOrder = 1;
+        PropKit.Part(body, "Glass", Vector3.Zero, m.Glass, PropKit.VehicleGlass).GetComponent<MeshVisual>()!.SortOrder = 1;
         PropKit.Part(body, "Lights", Vector3.Zero, m.Lights, PropKit.Glow);
         PropKit.Part(body, "Interior", Vector3.Zero, m.Interior, PropKit.Paint);
         if (m.Extra != null) PropKit.Part(body, "Livery", Vector3.Zero, m.Extra, PropKit.Paint);
@@ -157,7 +157,7 @@ public static class VehicleFactory
             var dm = front ? (right ? m.FrontDoorRight : m.FrontDoorLeft) : (right ? m.RearDoorRight! : m.RearDoorLeft!);
             PropKit.Draw(door, dm.Panel, paint);
             PropKit.Part(door, "Trim", Vector3.Zero, dm.Trim, PropKit.Glossy);
-            PropKit.Part(door, "Glass", Vector3.Zero, dm.Glass, PropKit.VehicleGlass).GetComponent<MeshRenderer>()!.SortOrder = 1;
+            PropKit.Part(door, "Glass", Vector3.Zero, dm.Glass, PropKit.VehicleGlass).GetComponent<MeshVisual>()!.SortOrder = 1;
             hinge = new HingedPart(door, new Vector3(0, side * 65f, 0));
             return door;
         }
@@ -194,7 +194,7 @@ public static class VehicleFactory
                 break;
         }
         PropKit.Draw(trunk, m.TrunkPanel, paint);
-        if (m.TrunkGlass != null) PropKit.Part(trunk, "Glass", Vector3.Zero, m.TrunkGlass, PropKit.VehicleGlass).GetComponent<MeshRenderer>()!.SortOrder = 1;
+        if (m.TrunkGlass != null) PropKit.Part(trunk, "Glass", Vector3.Zero, m.TrunkGlass, PropKit.VehicleGlass).GetComponent<MeshVisual>()!.SortOrder = 1;
         if (m.TrunkTrim != null) PropKit.Part(trunk, "Trim", Vector3.Zero, m.TrunkTrim, PropKit.Glossy);
 
         // Wheels.

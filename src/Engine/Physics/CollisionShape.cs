@@ -8,7 +8,7 @@ namespace Kiln.Physics;
 /// A collider without a <see cref="PhysicsBody"/> on its object or above is static. It registers with the
 /// <see cref="PhysicsWorld"/> while enabled and active, and leaves it when disabled or removed.
 /// </summary>
-public abstract class Collider : Component
+public abstract class CollisionShape : Component
 {
     /// <summary>The smallest extent a shape is given; smaller, zero or broken sizes are raised to it.</summary>
     public const float MinExtent = 0.001f;
@@ -59,7 +59,7 @@ public abstract class Collider : Component
         {
             if (value < 0 || value > 31)
             {
-                Log.Warning($"Collider on '{Name}': layer {value} is outside 0..31; using 0.");
+                Log.Warning($"CollisionShape on '{Name}': layer {value} is outside 0..31; using 0.");
                 value = 0;
             }
             _layer = value;
@@ -138,7 +138,7 @@ public abstract class Collider : Component
 }
 
 /// <summary>An oriented box of <see cref="Size"/> (local units, scaled by the object).</summary>
-public sealed class BoxCollider : Collider
+public sealed class BoxShape : CollisionShape
 {
     Vector3 _size = Vector3.One;
 
@@ -154,7 +154,7 @@ public sealed class BoxCollider : Collider
 }
 
 /// <summary>A sphere of <see cref="Radius"/>, scaled by the object's largest scale.</summary>
-public sealed class SphereCollider : Collider
+public sealed class SphereShape : CollisionShape
 {
     float _radius = 0.5f;
 
@@ -175,7 +175,7 @@ public enum CapsuleAxis { X, Y, Z }
 /// A capsule: a cylinder of <see cref="Radius"/> with round ends, <see cref="Height"/> tall from end to end
 /// (never less than its diameter), standing along the local <see cref="Axis"/>.
 /// </summary>
-public class CapsuleCollider : Collider
+public class CapsuleShape : CollisionShape
 {
     float _radius = 0.5f, _height = 2f;
     CapsuleAxis _axis = CapsuleAxis.Y;
@@ -218,21 +218,21 @@ public class CapsuleCollider : Collider
 /// <summary>The nearest thing a ray cast met.</summary>
 public readonly struct RayHit
 {
-    public RayHit(Collider collider, Vector3 point, Vector3 normal, float distance)
+    public RayHit(CollisionShape collider, Vector3 point, Vector3 normal, float distance)
     {
-        Collider = collider;
+        CollisionShape = collider;
         Point = point;
         Normal = normal;
         Distance = distance;
     }
 
-    public Collider Collider { get; }
-    public SceneObject Object => Collider.Object;
+    public CollisionShape CollisionShape { get; }
+    public SceneObject Object => CollisionShape.Object;
     public Vector3 Point { get; }
     public Vector3 Normal { get; }
     public float Distance { get; }
     /// <summary>The body the hit collider moves with, if any.</summary>
-    public PhysicsBody? Body => Collider.Body;
+    public PhysicsBody? Body => CollisionShape.Body;
 
-    public override string ToString() => $"RayHit({Collider}, {Distance:0.###} at {Point})";
+    public override string ToString() => $"RayHit({CollisionShape}, {Distance:0.###} at {Point})";
 }

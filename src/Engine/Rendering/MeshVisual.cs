@@ -1,9 +1,9 @@
 namespace Kiln.Rendering;
 
 /// <summary>Draws a mesh with a material at its object's world pose, while active and enabled.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshVisual : Component
 {
-    static readonly List<MeshRenderer> _all = new();
+    static readonly List<MeshVisual> _all = new();
     static int _generation = -1;
 
     public Mesh? Mesh { get; set; }
@@ -13,7 +13,7 @@ public sealed class MeshRenderer : Component
     public int SortOrder { get; set; }
 
     /// <summary>Every renderer currently enabled on an active object, in the order they were enabled.</summary>
-    public static IReadOnlyList<MeshRenderer> All
+    public static IReadOnlyList<MeshVisual> All
     {
         get
         {
@@ -22,9 +22,9 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    public static MeshRenderer Add(SceneObject obj, Mesh mesh, Material material)
+    public static MeshVisual Add(SceneObject obj, Mesh mesh, Material material)
     {
-        var r = obj.AddComponent<MeshRenderer>();
+        var r = obj.AddComponent<MeshVisual>();
         r.Mesh = mesh;
         r.Material = material;
         return r;
