@@ -55,6 +55,11 @@ public sealed class DesktopInput
     /// <summary>Reads the devices (raylib polled them at the end of the last frame) into the engine's input.</summary>
     public void Poll()
     {
+        if (InputDevices.Scripted)
+        {
+            Release();
+            return;
+        }
         foreach (var (k, rk) in KeyMap) InputDevices.SetKey(k, Rl.Raylib.IsKeyDown(rk));
         // Numeric keypad Enter counts as Enter.
         if (Rl.Raylib.IsKeyDown(Rl.KeyboardKey.KpEnter)) InputDevices.SetKey(Key.Enter, true);

@@ -60,6 +60,12 @@ public static class InputDevices
     /// <summary>Whether the game wants the pointer hidden and locked to the window (first-person look).</summary>
     public static bool PointerLockRequested { get; set; }
 
+    /// <summary>
+    /// While set, a bot or a test script writes all input and the platform backend leaves the real devices
+    /// unread (a mouse resting over the window would otherwise overwrite the scripted pointer every frame).
+    /// </summary>
+    public static bool Scripted { get; set; }
+
     // ---------------------------------------------------------------- writers (backend, tests, bots)
 
     public static void SetKey(Key k, bool down) => _raw[(int)k] = down;
@@ -94,6 +100,7 @@ public static class InputDevices
 
     internal static void Reset()
     {
+        Scripted = false;
         Array.Clear(_raw); Array.Clear(_now); Array.Clear(_before);
         Array.Clear(_rawButtons); Array.Clear(_buttonsNow); Array.Clear(_buttonsBefore);
         Array.Clear(_rawPad); Array.Clear(_padNow); Array.Clear(_padBefore); Array.Clear(_axes);

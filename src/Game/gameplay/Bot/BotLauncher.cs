@@ -14,6 +14,7 @@ public static class BotLauncher
             return null;
         }
         Log.Info($"Inspector bot: {options.Autoplay}, {options.Shifts} shift(s).");
+        InputDevices.Scripted = true;
         return InspectorBot.Launch(mode, options.Shifts, options.Seed ?? 12345);
     }
 }
