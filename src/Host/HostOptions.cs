@@ -20,6 +20,7 @@ public sealed class HostOptions
     public bool TestScene { get; set; }
     public bool Help { get; set; }
     public bool NoVSync { get; set; }
+    public bool Prechecks { get; set; }
     /// <summary>Problems found while reading the options (each already logged).</summary>
     public List<string> Errors { get; } = new();
     /// <summary>Options the host does not know, in order, for the game.</summary>
@@ -40,6 +41,7 @@ public sealed class HostOptions
         "  --bench               measure frame times of the reference scene against an empty window",
         "  --bench-frames N      frames per half of the benchmark (default 300)",
         "  --test-scene          open the built-in test scene (lit meshes, text and UI)",
+        "  --prechecks           check the shipped project settings for a build and quit (exit 0 when they pass)",
         "  --help                show this help",
     };
 
@@ -94,6 +96,7 @@ public sealed class HostOptions
                         break;
                     }
                 case "--test-scene": o.TestScene = true; break;
+                case "--prechecks": o.Prechecks = true; break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: o.Rest.Add(a); break;
             }

@@ -29,6 +29,7 @@ public static class Program
         var game = GameLaunchOptions.Parse(host.Rest, unknown);
         foreach (var u in unknown) Log.Warning($"Unknown option '{u}' ignored (see --help).");
 
+        if (host.Prechecks) return OxbelInteractive.Tessel.Settings.SettingsPrechecks.Run(Console.Out);
         if (host.Bench) return Bench.Run(host, game);
         if (host.Headless) return RunHeadless(host, game);
 

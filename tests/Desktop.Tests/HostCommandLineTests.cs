@@ -69,6 +69,16 @@ public class HostCommandLineTests
     }
 
     [Fact]
+    public void PrechecksPassOnTheShippedSettingsAndExitZero()
+    {
+        var dir = HostProcess.TempFolder("prechecks");
+        var r = HostProcess.Run(TimeSpan.FromSeconds(60), "--prechecks", "--data-dir", dir);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("build prechecks (TESTING)", r.Output);
+        Assert.Contains("All prechecks passed.", r.Output);
+    }
+
+    [Fact]
     public void UnknownOptionsAreNamedAndIgnored()
     {
         var dir = HostProcess.TempFolder("unknown");

@@ -114,6 +114,21 @@ public class KitSettingsTests
         Assert.Equal((passed, message), s.BuildPrechecks());
     }
 
+    [Theory]
+    [InlineData("complete", 0, "All prechecks passed.")]
+    [InlineData("short-signature", 1, "FAILED  user signature: Please provide a valid user signature !")]
+    [InlineData("production-no-apple-id", 1, "FAILED  build prechecks (PRODUCTION): Project apple id is empty.")]
+    public void Prechecks_command_reports_each_check_and_exits_by_the_result(string change, int exitCode, string line)
+    {
+        var s = Complete();
+        s.UserSignature = new string('s', 40);
+        if (change == "short-signature") s.UserSignature = new string('s', 34);
+        if (change == "production-no-apple-id") { s.ProjectStage = Stage.PRODUCTION; s.AppleID = null; }
+        var output = new StringWriter();
+        Assert.Equal(exitCode, SettingsPrechecks.Run(output, s));
+        Assert.Contains(line, output.ToString());
+    }
+
     [Fact]
     public void Version_and_bundle_joins_version_and_build_code()
     {

@@ -233,19 +233,22 @@ namespace OxbelInteractive.Tessel
             return true;
         }
 
+        /// <summary>This asset's project record for its own <see cref="Platform"/>; none when it has none.</summary>
+        internal ProjectInfo? PlatformInfo() => Platform switch
+        {
+            Platforms.Google => ProjectData_Google,
+            Platforms.Apple => ProjectData_Apple,
+            Platforms.Amazon => ProjectData_Amazon,
+            Platforms.UDP => ProjectData_UDP,
+            _ => null,
+        };
+
         public (bool passed, string message) BuildPrechecks()
         {
             if (ProjectStage != Stage.PRODUCTION && ProjectStage != Stage.TESTING) return (true, "");
             bool production = ProjectStage == Stage.PRODUCTION;
             string platform = Platform.ToString();
-            var info = Platform switch
-            {
-                Platforms.Google => ProjectData_Google,
-                Platforms.Apple => ProjectData_Apple,
-                Platforms.Amazon => ProjectData_Amazon,
-                Platforms.UDP => ProjectData_UDP,
-                _ => null,
-            } ?? new ProjectInfo();
+            var info = PlatformInfo() ?? new ProjectInfo();
 
             if (production && ProjectID == -1)
                 return (false, "There is no Id associated with this project. You must create this project first from Tessel Settings.");
