@@ -2,7 +2,10 @@ using Kiln;
 
 namespace Tarn.Gameplay.Bot;
 
-/// <summary>Starts the inspector bot when the game is launched with <c>--autoplay MODE</c>.</summary>
+/// <summary>
+/// Starts the inspector bot when the game is launched with <c>--autoplay MODE</c>, with a <see cref="MenuWalker"/>
+/// beside it that takes it from the splash screen through the menus when the game does not open on the gameplay scene.
+/// </summary>
 public static class BotLauncher
 {
     public static InspectorBot? Attach(GameLaunchOptions options)
@@ -15,6 +18,8 @@ public static class BotLauncher
         }
         Log.Info($"Inspector bot: {options.Autoplay}, {options.Shifts} shift(s).");
         InputDevices.Scripted = true;
-        return InspectorBot.Launch(mode, options.Shifts, options.Seed ?? 12345);
+        var bot = InspectorBot.Launch(mode, options.Shifts, options.Seed ?? 12345);
+        bot.Object.AddComponent(new MenuWalker { Bot = bot });
+        return bot;
     }
 }
