@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Kiln.Desktop.Rendering;
 using Kiln.Desktop.UI;
+using Kiln.Desktop.Video;
 using Kiln.UI;
+using Kiln.Video;
 using Rl = Raylib_cs;
 
 namespace Kiln.Desktop;
@@ -95,6 +97,7 @@ public sealed class DesktopRunner : IDisposable
         _fonts = new FontLibrary();
         TextMeasure.Measurer = _fonts;
         _ui = new UiRenderer(_fonts, _scene.Textures);
+        if (VideoOutput.Decoder is NullVideoDecoder) FfmpegVideoDecoder.Install();
         ApplyFrameCap();
         return true;
     }

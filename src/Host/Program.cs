@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kiln;
 using Kiln.Desktop;
+using Kiln.Desktop.Video;
 
 namespace Tarn.Host;
 
@@ -53,6 +54,8 @@ public static class Program
     static int RunHeadless(HostOptions host, GameLaunchOptions game)
     {
         Log.Info("Running headless: no window, no sound.");
+        // Decoding needs no window: video players still fill their textures and raise their events.
+        FfmpegVideoDecoder.Install();
         StartContent(host, game);
         const double step = 1.0 / 60.0;
         if (host.Fast)

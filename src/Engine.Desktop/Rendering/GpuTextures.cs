@@ -5,7 +5,8 @@ namespace Kiln.Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of our textures: pixel textures uploaded (again when their version changes), image files loaded
-/// once (a missing or broken file logs one line and draws white), render targets as frame buffers. Copies not
+/// once (a missing or broken file logs one line and draws white), render targets as frame buffers. A render
+/// target that was given pixels (a video player's frames) is uploaded like a pixel texture instead. Copies not
 /// used for a while are freed.
 /// </summary>
 sealed class GpuTextures
@@ -56,7 +57,7 @@ sealed class GpuTextures
     public (Rl.Texture2D Texture, bool FlipV) Get(Texture? texture)
     {
         if (texture == null || texture.IsDestroyed) return (White, false);
-        if (texture.IsRenderTarget)
+        if (texture.IsRenderTarget && texture.Pixels == null)
         {
             var rt = GetTarget(texture);
             return rt.Id == 0 ? (White, false) : (rt.Texture, true);
@@ -174,7 +175,8 @@ sealed class GpuTextures
     static void Configure(Texture t, Entry e)
     {
         if (e.Texture.Id == 0) return;
-        if (t.Smooth && t.Width >= 4 && t.Height >= 4)
+        // Video frames change every few frames: no mipmaps to rebuild at each upload.
+        if (t.Smooth && t.Width >= 4 && t.Height >= 4 && !t.IsRenderTarget)
         {
             Rl.Raylib.GenTextureMipmaps(ref e.Texture);
             Rl.Raylib.SetTextureFilter(e.Texture, Rl.TextureFilter.Trilinear);

@@ -1,0 +1,108 @@
+using Kiln.Rendering;
+using Kiln.Video;
+
+namespace Kiln.Desktop.Video;
+
+/// <summary>
+/// An opened video decoded by ffmpeg. Each <see cref="RenderFrame"/> shows the newest decoded frame due at the
+/// asked time and never waits for one: until the next frame is decoded the texture keeps the last one. Asking
+/// for an earlier time than the frames on hand, or for one far ahead of them, restarts ffmpeg there. Once the
+/// video has been decoded to its end a second process waits at its start, so a loop or a replay starts over
+/// without a gap.
+/// </summary>
+internal sealed class FfmpegVideoStream : IVideoStream
+{
+    readonly FfmpegTools _tools;
+    readonly string _path;
+    readonly VideoFacts _facts;
+    FrameReader? _current, _rewind;
+    bool _anyFrame, _disposed;
+    int _restarts;
+
+    public FfmpegVideoStream(FfmpegTools tools, string fullPath, VideoFacts facts)
+    {
+        _tools = tools;
+        _path = fullPath;
+        _facts = facts;
+        _current = new FrameReader(tools, fullPath, facts, 0);
+    }
+
+    public double Length => _facts.Length;
+    public int Width => _facts.DecodeWidth;
+    public int Height => _facts.DecodeHeight;
+    public double FrameRate => _facts.DecodeRate;
+
+    /// <summary>Frames more than this far ahead of the decoded ones are reached by restarting there.</summary>
+    long SkipAhead => Math.Max(8, (long)Math.Ceiling(_facts.DecodeRate * 2));
+
+    /// <summary>Times ffmpeg was started again for a seek or a loop without a waiting process (tests).</summary>
+    internal int Restarts => _restarts;
+
+    /// <summary>The ids of the ffmpeg processes running for this stream (tests).</summary>
+    internal IEnumerable<int> ProcessIds => new[] { _current?.ProcessId, _rewind?.ProcessId }.Where(p => p != null).Select(p => p!.Value);
+
+    /// <summary>The frame shown at a time: frames start at whole multiples of the frame length.</summary>
+    internal long IndexAt(double seconds)
+    {
+        if (!double.IsFinite(seconds) || seconds <= 0) return 0;
+        long i = (long)Math.Floor(seconds * _facts.DecodeRate + 1e-6);
+        return Math.Min(i, _facts.FrameCount - 1);
+    }
+
+    public bool RenderFrame(double seconds, Texture target)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(FfmpegVideoStream));
+        long wanted = IndexAt(seconds);
+        var reader = ReaderFor(wanted);
+        if (reader.TryTake(wanted, out _, out byte[] pixels))
+        {
+            try { Write(target, pixels); }
+            finally { reader.Return(pixels); }
+            _anyFrame = true;
+        }
+        else if (!_anyFrame && reader.Finished && reader.Error != null)
+        {
+            // The player turns this into its error event with the message.
+            throw new InvalidDataException(reader.Error);
+        }
+        if (_rewind == null && reader.Finished && reader.Error == null && _current!.StartIndex + (_current.LastTaken ?? 0) > 0)
+            _rewind = new FrameReader(_tools, _path, _facts, 0);
+        return true;
+    }
+
+    FrameReader ReaderFor(long wanted)
+    {
+        var r = _current!;
+        bool behind = wanted < r.StartIndex || (r.LastTaken is long last && wanted < last);
+        bool farAhead = !r.Finished && wanted > r.NextIndex + SkipAhead;
+        if (!behind && !farAhead) return r;
+        if (behind && _rewind != null && wanted >= _rewind.StartIndex && wanted <= _rewind.NextIndex + SkipAhead)
+        {
+            r.Dispose();
+            _current = _rewind;
+            _rewind = null;
+            return _current;
+        }
+        r.Dispose();
+        _restarts++;
+        return _current = new FrameReader(_tools, _path, _facts, wanted);
+    }
+
+    void Write(Texture target, byte[] pixels)
+    {
+        var px = target.Pixels;
+        if (px != null && px.Length == pixels.Length && target.Width == Width && target.Height == Height)
+            Buffer.BlockCopy(pixels, 0, px, 0, pixels.Length);
+        else
+            target.SetPixels(Width, Height, (byte[])pixels.Clone());
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _current?.Dispose();
+        _rewind?.Dispose();
+        _current = _rewind = null;
+    }
+}
