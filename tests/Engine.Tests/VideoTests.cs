@@ -11,6 +11,8 @@ public class VideoTests
         public double Length = 2.0;
         public double FailAt = double.MaxValue;
         public int Rendered;
+        /// <summary>Frames asked for that are still "being decoded" (a background decoder running behind).</summary>
+        public int PendingCalls;
         public IVideoStream? Open(string path, out string error)
         {
             error = "";
@@ -24,7 +26,13 @@ public class VideoTests
             public int Width => 64;
             public int Height => 36;
             public double FrameRate => 30;
-            public bool RenderFrame(double seconds, Texture target) { d.Rendered++; return seconds < d.FailAt; }
+            public bool RenderFrame(double seconds, Texture target)
+            {
+                d.Rendered++;
+                if (d.PendingCalls > 0) d.PendingCalls--;
+                return seconds < d.FailAt;
+            }
+            public bool FramePending => d.PendingCalls > 0;
             public void Dispose() { }
         }
     }
@@ -164,6 +172,54 @@ public class VideoTests
             Assert.False(player.IsPlaying);
             Assert.Contains(events, e => e.StartsWith("error"));
             Assert.False(given.IsDestroyed); // a texture given to the player is never destroyed by it
+        }
+        finally { File.Delete(path); VideoOutput.Decoder = null!; }
+    }
+
+    [Fact]
+    public void A_decoder_still_decoding_holds_the_preparation_and_a_paused_player_asks_until_the_frame_is_written()
+    {
+        var path = TempVideo();
+        try
+        {
+            var decoder = new FakeDecoder { Length = 3, PendingCalls = 3 };
+            var (host, player, events) = Setup(decoder, path);
+            player.Play();
+            host.Step(2);
+            Assert.True(player.IsPreparing);
+            Assert.Empty(events);
+            Assert.NotNull(player.TargetTexture); // the surface exists while the first frame is decoded
+            host.Step();
+            Assert.Equal(new[] { "prepared", "started" }, events);
+            Assert.True(player.IsPlaying);
+
+            player.Pause();
+            host.Step(2);
+            int asked = decoder.Rendered;
+            host.Step(2);
+            Assert.Equal(asked, decoder.Rendered); // nothing pending: a paused player leaves the decoder alone
+
+            decoder.PendingCalls = 3;
+            player.Time = 2.0; // a seek while paused is written a few frames later
+            host.Step(4);
+            Assert.Equal(asked + 3, decoder.Rendered);
+        }
+        finally { File.Delete(path); VideoOutput.Decoder = null!; }
+    }
+
+    [Fact]
+    public void A_first_frame_that_never_comes_makes_the_video_unplayable()
+    {
+        var path = TempVideo();
+        try
+        {
+            var (host, player, events) = Setup(new FakeDecoder { PendingCalls = int.MaxValue }, path);
+            player.Prepare();
+            host.Step((int)(VideoPlayback.FirstFrameTimeout / 0.1) - 2);
+            Assert.True(player.IsPreparing);
+            host.Step(4);
+            Assert.True(player.IsUnplayable);
+            Assert.Equal(new[] { "error: no frame was decoded within 15 s" }, events);
         }
         finally { File.Delete(path); VideoOutput.Decoder = null!; }
     }

@@ -16,8 +16,10 @@ internal sealed class FfmpegVideoStream : IVideoStream
     readonly string _path;
     readonly VideoFacts _facts;
     FrameReader? _current, _rewind;
-    bool _anyFrame, _disposed;
+    bool _anyFrame, _disposed, _pending;
     int _restarts;
+    long _writtenIndex = -1;
+    Texture? _writtenTarget;
 
     public FfmpegVideoStream(FfmpegTools tools, string fullPath, VideoFacts facts)
     {
@@ -49,30 +51,43 @@ internal sealed class FfmpegVideoStream : IVideoStream
         return Math.Min(i, _facts.FrameCount - 1);
     }
 
+    /// <summary>The frame last asked for is not in the texture yet, and is still to come.</summary>
+    public bool FramePending => _pending;
+
     public bool RenderFrame(double seconds, Texture target)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(FfmpegVideoStream));
         long wanted = IndexAt(seconds);
-        var reader = ReaderFor(wanted);
-        if (reader.TryTake(wanted, out _, out byte[] pixels))
+        // A texture that has not had a frame from this stream yet needs the current one again.
+        bool newTarget = _writtenTarget != null && !ReferenceEquals(target, _writtenTarget);
+        var reader = ReaderFor(wanted, newTarget);
+        if (reader.TryTake(wanted, out long index, out byte[] pixels))
         {
             try { Write(target, pixels); }
             finally { reader.Return(pixels); }
             _anyFrame = true;
+            _writtenIndex = index;
+            _writtenTarget = target;
         }
         else if (!_anyFrame && reader.Finished && reader.Error != null)
         {
             // The player turns this into its error event with the message.
             throw new InvalidDataException(reader.Error);
         }
-        if (_rewind == null && reader.Finished && reader.Error == null && _current!.StartIndex + (_current.LastTaken ?? 0) > 0)
+        _pending = (_writtenIndex != wanted || !ReferenceEquals(target, _writtenTarget)) && !(reader.Finished && reader.Queued == 0);
+        if (_rewind == null && reader.Finished && reader.Error == null && (reader.LastTaken ?? reader.StartIndex) > 0)
             _rewind = new FrameReader(_tools, _path, _facts, 0);
         return true;
     }
 
-    FrameReader ReaderFor(long wanted)
+    FrameReader ReaderFor(long wanted, bool again)
     {
         var r = _current!;
+        if (again)
+        {
+            r.Dispose();
+            return _current = new FrameReader(_tools, _path, _facts, wanted);
+        }
         bool behind = wanted < r.StartIndex || (r.LastTaken is long last && wanted < last);
         bool farAhead = !r.Finished && wanted > r.NextIndex + SkipAhead;
         if (!behind && !farAhead) return r;

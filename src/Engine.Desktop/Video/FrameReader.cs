@@ -49,6 +49,9 @@ internal sealed class FrameReader : IDisposable
     /// <summary>The frame that will be decoded next.</summary>
     public long NextIndex { get { lock (_gate) return _next; } }
 
+    /// <summary>Frames decoded and waiting to be taken.</summary>
+    public int Queued { get { lock (_gate) return _ready.Count; } }
+
     /// <summary>The last frame handed out, or null before the first.</summary>
     public long? LastTaken { get; private set; }
 

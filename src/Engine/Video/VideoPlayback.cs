@@ -13,6 +13,13 @@ public interface IVideoStream : IDisposable
 
     /// <summary>Writes the frame shown at <paramref name="seconds"/> into <paramref name="target"/>; false when decoding failed.</summary>
     bool RenderFrame(double seconds, Texture target);
+
+    /// <summary>
+    /// True while the frame last asked for is still being decoded (a decoder that reads ahead in the background
+    /// and keeps showing the previous frame meanwhile). The player asks again every frame until it is written,
+    /// and counts as prepared only once the first frame is there.
+    /// </summary>
+    bool FramePending => false;
 }
 
 /// <summary>Opens video files. The desktop backend installs a real decoder; without one no video can be played.</summary>
@@ -49,7 +56,7 @@ public static class VideoOutput
 /// Plays a video file into a texture that raw images show. Give it <see cref="Url"/> (a local path, or a
 /// "file://" address; web addresses are kept but not streamed and report an error), then <see cref="Prepare"/>
 /// (raises <see cref="Prepared"/> in a later frame) and <see cref="Play"/>; <see cref="Play"/> on an unprepared
-/// player prepares first. At the end of the video <see cref="Ended"/> is raised; a looping player starts over (and
+/// player prepares first. Preparation ends once the first frame is in the texture. At the end of the video <see cref="Ended"/> is raised; a looping player starts over (and
 /// raises it at every pass), any other one stops at the last frame. A file that cannot be opened logs one line,
 /// raises <see cref="Error"/> and leaves the player stopped, so a view can show its still image instead.
 /// Time runs on real time (the game's time scale does not slow videos).
@@ -65,6 +72,10 @@ public sealed class VideoPlayback : Component
     double _time;
     float _speed = 1f;
     string? _loggedFor;
+    double _openedAt;
+
+    /// <summary>Real seconds a decoder may take for the first frame before the video counts as unplayable.</summary>
+    public const double FirstFrameTimeout = 15;
 
     /// <summary>The video: a local file path or an address. Changing it stops the player and forgets the preparation.</summary>
     public string? Url
@@ -202,8 +213,17 @@ public sealed class VideoPlayback : Component
 
     protected override void OnFrame()
     {
-        if (_state == State.Preparing) Open();
-        if (!_playing || _paused || _stream == null) return;
+        if (_state == State.Preparing)
+        {
+            if (_stream == null) Open();
+            else AwaitFirstFrame();
+        }
+        if (!_playing || _paused || _stream == null)
+        {
+            // Paused, stopped at the end or just seeked: keep asking until the frame of the current time is written.
+            if (_state == State.Ready && _stream is { FramePending: true }) RenderCurrent();
+            return;
+        }
         _time += GameClock.UnscaledDeltaTime * _speed;
         double len = Length;
         if (_time >= len)
@@ -240,14 +260,36 @@ public sealed class VideoPlayback : Component
             return;
         }
         _stream = stream;
-        _state = State.Ready;
-        if (TargetTexture == null || TargetTexture.IsDestroyed)
-        {
-            TargetTexture = Texture.RenderTarget($"Video {Object?.Name}", Math.Max(1, stream.Width), Math.Max(1, stream.Height));
-            _ownsTarget = true;
-        }
+        EnsureTarget();
         _time = 0;
+        _openedAt = GameClock.RealTimeAsDouble;
         RenderCurrent();
+        if (_stream == null) return; // the first frame failed
+        if (_stream.FramePending) return; // prepared once it is written
+        BecomeReady();
+    }
+
+    void EnsureTarget()
+    {
+        if (_stream == null || (TargetTexture != null && !TargetTexture.IsDestroyed)) return;
+        TargetTexture = Texture.RenderTarget($"Video {Object?.Name}", Math.Max(1, _stream.Width), Math.Max(1, _stream.Height));
+        _ownsTarget = true;
+    }
+
+    void AwaitFirstFrame()
+    {
+        EnsureTarget();
+        RenderCurrent();
+        if (_stream == null) return;
+        if (!_stream.FramePending) { BecomeReady(); return; }
+        if (GameClock.RealTimeAsDouble - _openedAt < FirstFrameTimeout) return;
+        CloseStream();
+        Fail($"no frame was decoded within {FirstFrameTimeout:0} s");
+    }
+
+    void BecomeReady()
+    {
+        _state = State.Ready;
         Raise(Prepared);
         if (_playWhenReady)
         {
