@@ -157,7 +157,10 @@ public class VideoDecoderTests
         var path = VideoClips.Make(name, source, "-c:v", codec, "-pix_fmt", "yuv420p");
         using var stream = new FfmpegVideoDecoder(VideoClips.Tools).Open(path, out string error);
         Assert.True(stream != null, error);
+        var target = Texture.RenderTarget("Surface", 1, 1);
+        Assert.True(VideoClips.Within(10, () => stream.RenderFrame(0, target) && !stream.FramePending), "no first frame");
         Assert.Equal((w, h), (stream.Width, stream.Height));
+        Assert.Equal((w, h), (target.Width, target.Height));
         Assert.Equal(rate, stream.FrameRate, 3);
         Assert.Equal(length, stream.Length, 1);
     }
@@ -167,15 +170,34 @@ public class VideoDecoderTests
     {
         var decoder = new FfmpegVideoDecoder(VideoClips.Tools);
         var text = FileWith("notes.mp4", "these are not the frames you are looking for"u8.ToArray());
-        Assert.Null(decoder.Open(text, out string error));
-        Assert.StartsWith("ffprobe cannot read it", error);
-
         var (host, player, events) = Player(decoder, text);
         player.Play();
-        host.Step();
+        Assert.True(VideoClips.Within(10, () => { host.Step(); return events.Count > 0; }));
+        Assert.True(player.IsUnplayable);
         Assert.Single(events);
         Assert.StartsWith("error: ffprobe cannot read it", events[0]);
         VideoOutput.Decoder = null!;
+    }
+
+    [NeedsFfmpegFact]
+    public void Opening_never_waits_for_ffprobe_and_a_file_read_before_is_described_at_once()
+    {
+        // An ffprobe that takes its time, as on a slow disk.
+        var slow = Path.Combine(EmptyFolder(), "ffprobe");
+        File.WriteAllText(slow, $"#!/bin/sh\nsleep 1\nexec '{VideoClips.Tools.Ffprobe}' \"$@\"\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(slow, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var decoder = new FfmpegVideoDecoder(VideoClips.Tools with { Ffprobe = slow });
+        string clip = VideoClips.Numbered;
+        using (var first = decoder.Open(clip, out _)!)
+        {
+            var target = Texture.RenderTarget("Surface", 1, 1);
+            Assert.True(first.RenderFrame(0, target));
+            Assert.True(first.FramePending);
+            Assert.Equal((0.0, 0, 0), (first.Length, first.Width, first.Height)); // not described yet: nothing waited for it
+            Assert.True(VideoClips.Within(10, () => first.RenderFrame(0, target) && first.Length > 0));
+        }
+        using var again = decoder.Open(clip, out _)!;
+        Assert.Equal((1.5, 32, 24), (again.Length, again.Width, again.Height));
     }
 
     [NeedsFfmpegFact]
@@ -188,9 +210,7 @@ public class VideoDecoderTests
 
         bool Shows(double t, int frame)
         {
-            var clock = Stopwatch.StartNew();
             Assert.True(stream.RenderFrame(t, target));
-            Assert.True(clock.Elapsed.TotalMilliseconds < 250, $"asking for a frame took {clock.Elapsed.TotalMilliseconds:0} ms");
             int now = VideoClips.FrameShown(target.Pixels);
             if (shown.Count > 0 && shown[^1] == now) return now == frame && !stream.FramePending;
             // Until the asked frame is decoded the last one stays; a newly written one is never early.

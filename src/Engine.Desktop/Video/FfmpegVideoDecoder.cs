@@ -6,7 +6,8 @@ namespace Kiln.Desktop.Video;
 /// Decodes local video files with the system's ffmpeg (frames) and ffprobe (size, rate and length). Only
 /// existing regular files are opened, always named to both programs as "file:" paths and passed as single
 /// arguments, never through a shell. Without the programs every video is reported unplayable, so views show
-/// their still image instead; that is said once in the log when the decoder is made.
+/// their still image instead; that is said once in the log when the decoder is made. Opening never waits for
+/// either program: the file is described and decoded in the background while the player prepares.
 /// </summary>
 public sealed class FfmpegVideoDecoder : IVideoDecoder
 {
@@ -45,10 +46,8 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             error = "ffmpeg is not installed";
             return null;
         }
-        var facts = Facts(full, out error);
-        if (facts == null) return null;
         error = "";
-        return new FfmpegVideoStream(_tools, full, facts);
+        return new FfmpegVideoStream(_tools, full, Describe(full));
     }
 
     /// <summary>The full path of an existing, non-empty regular file, or null with the reason.</summary>
@@ -74,16 +73,21 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         return full;
     }
 
-    VideoFacts? Facts(string full, out string error)
+    /// <summary>What ffprobe says about the file: at once when this file was read before, else from the thread pool.</summary>
+    Task<(VideoFacts? Facts, string Error)> Describe(string full)
     {
         var info = new FileInfo(full);
-        if (_probed.TryGetValue(full, out var known) && known.Size == info.Length && known.Written == info.LastWriteTimeUtc)
+        long size = info.Length;
+        var written = info.LastWriteTimeUtc;
+        lock (_probed)
+            if (_probed.TryGetValue(full, out var known) && known.Size == size && known.Written == written)
+                return Task.FromResult<(VideoFacts?, string)>((known.Facts, ""));
+        var timeout = ProbeTimeout;
+        return Task.Run(() =>
         {
-            error = "";
-            return known.Facts;
-        }
-        var facts = _tools.Probe(full, ProbeTimeout, out error);
-        if (facts != null) _probed[full] = (info.Length, info.LastWriteTimeUtc, facts);
-        return facts;
+            var facts = _tools.Probe(full, timeout, out string error);
+            if (facts != null) lock (_probed) _probed[full] = (size, written, facts);
+            return (facts, error);
+        });
     }
 }
