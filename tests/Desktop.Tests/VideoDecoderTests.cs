@@ -230,6 +230,9 @@ public class VideoDecoderTests
         Assert.Equal(restarts + 1, stream.Restarts);
         Assert.True(VideoClips.Within(10, () => Shows(1.49, 14)), "the last frame never came");
         Assert.True(VideoClips.Within(10, () => Shows(9.0, 14)), "times past the end keep the last frame");
+        int version = target.Version;
+        for (int i = 0; i < 5; i++) stream.RenderFrame(9.0, target);
+        Assert.Equal(version, target.Version); // the same frame is not uploaded again
         Assert.Equal(restarts + 1, stream.Restarts);
     }
 

@@ -13,6 +13,7 @@ public class VideoTests
         public int Rendered;
         /// <summary>Frames asked for that are still "being decoded" (a background decoder running behind).</summary>
         public int PendingCalls;
+        public bool MarksChanges;
         public IVideoStream? Open(string path, out string error)
         {
             error = "";
@@ -33,6 +34,7 @@ public class VideoTests
                 return seconds < d.FailAt;
             }
             public bool FramePending => d.PendingCalls > 0;
+            public bool MarksChanges => d.MarksChanges;
             public void Dispose() { }
         }
     }
@@ -220,6 +222,24 @@ public class VideoTests
             host.Step(4);
             Assert.True(player.IsUnplayable);
             Assert.Equal(new[] { "error: no frame was decoded within 15 s" }, events);
+        }
+        finally { File.Delete(path); VideoOutput.Decoder = null!; }
+    }
+
+    [Theory]
+    [InlineData(false, 5)] // the player marks every frame it asked for
+    [InlineData(true, 0)]  // the stream marks only frames it changed (this one never changes any)
+    public void The_texture_is_marked_changed_by_the_player_unless_the_stream_does_it_itself(bool streamMarks, int marked)
+    {
+        var path = TempVideo();
+        try
+        {
+            var (host, player, _) = Setup(new FakeDecoder { Length = 5, MarksChanges = streamMarks }, path);
+            player.Play();
+            host.Step();
+            int version = player.TargetTexture!.Version;
+            host.Step(5);
+            Assert.Equal(version + marked, player.TargetTexture.Version);
         }
         finally { File.Delete(path); VideoOutput.Decoder = null!; }
     }

@@ -65,6 +65,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
         return Math.Min(i, _facts.FrameCount - 1);
     }
 
+    /// <summary>The texture is marked changed only when a new frame was copied into it.</summary>
+    public bool MarksChanges => true;
+
     /// <summary>The frame last asked for is not in the texture yet, and is still to come.</summary>
     public bool FramePending => _pending;
 
@@ -126,7 +129,10 @@ internal sealed class FfmpegVideoStream : IVideoStream
     {
         var px = target.Pixels;
         if (px != null && px.Length == pixels.Length && target.Width == Width && target.Height == Height)
+        {
             Buffer.BlockCopy(pixels, 0, px, 0, pixels.Length);
+            target.Touch();
+        }
         else
             target.SetPixels(Width, Height, (byte[])pixels.Clone());
     }

@@ -20,6 +20,12 @@ public interface IVideoStream : IDisposable
     /// and counts as prepared only once the first frame is there.
     /// </summary>
     bool FramePending => false;
+
+    /// <summary>
+    /// True when <see cref="RenderFrame"/> marks the texture changed itself, and only when it wrote a different
+    /// frame; the player then leaves the texture alone, so an unchanged frame is not uploaded again.
+    /// </summary>
+    bool MarksChanges => false;
 }
 
 /// <summary>Opens video files. The desktop backend installs a real decoder; without one no video can be played.</summary>
@@ -338,7 +344,11 @@ public sealed class VideoPlayback : Component
         bool ok;
         try { ok = _stream.RenderFrame(_time, t); }
         catch (Exception e) { ok = false; LastError = e.Message; }
-        if (ok) { t.Touch(); return; }
+        if (ok)
+        {
+            if (!_stream.MarksChanges) t.Touch();
+            return;
+        }
         CloseStream();
         Fail(LastError ?? "a frame could not be decoded");
     }
