@@ -10,6 +10,7 @@ public static class SceneCatalog
 
     public static void RegisterAll()
     {
+        Audio.GameSounds.Prepare();
         Scenes.Register("SplashScreen", SplashScene.Build);
         Scenes.Register("LoadingScreen", LoadingScene.Build);
         Scenes.Register("MainMenu", MainMenuScene.Build);

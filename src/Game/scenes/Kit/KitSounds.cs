@@ -11,6 +11,7 @@ public static class KitSounds
 
     public static void Assign(Tessel_SFXController c)
     {
+        Audio.GameSounds.EnsureRegistered();
         c.SplashScreen = Find("Splash");
         c.MenusMusic = Find("MenuMusic");
         c.GamePlayMusic = Find("GameplayMusic");

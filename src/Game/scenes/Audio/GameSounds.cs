@@ -1,0 +1,80 @@
+using Kiln;
+using Kiln.Audio;
+using Tarn.Content.Kit;
+
+namespace Tarn.Content.Audio;
+
+/// <summary>
+/// The game's sounds as resources under <see cref="KitSounds.Folder"/>. Each clip is synthesized once per run,
+/// the first time it is loaded (all of them together take a small fraction of a second); <see cref="Prepare"/>
+/// starts that work in the background at start-up so the splash screen finds them ready.
+/// </summary>
+public static class GameSounds
+{
+    /// <summary>Resource name (under <see cref="KitSounds.Folder"/>), whether it loops, and how it is made.</summary>
+    public static readonly IReadOnlyList<(string Name, bool Loops, Func<SynthBuffer> Make)> All = new (string, bool, Func<SynthBuffer>)[]
+    {
+        ("Splash", false, GameEffects.Splash),
+        ("MenuMusic", true, GameMusic.Menu),
+        ("GameplayMusic", true, GameMusic.Gameplay),
+        ("LevelComplete", false, GameEffects.LevelComplete),
+        ("LevelFailed", false, GameEffects.LevelFailed),
+        ("CountDown", false, GameEffects.CountDown),
+        ("ButtonClick", false, GameEffects.ButtonClick),
+        ("Purchase", false, GameEffects.Purchase),
+    };
+
+    static readonly object Gate = new();
+    static readonly Dictionary<string, Lazy<SoundClip>> Clips = new(StringComparer.Ordinal);
+    static Task? _warming;
+
+    /// <summary>Registers every sound (once; later calls only make sure the registrations are still there).</summary>
+    public static void EnsureRegistered()
+    {
+        lock (Gate)
+        {
+            foreach (var (name, _, make) in All)
+            {
+                if (!Clips.TryGetValue(name, out var lazy))
+                {
+                    var n = name;
+                    lazy = new Lazy<SoundClip>(() => Build(n, make), LazyThreadSafetyMode.ExecutionAndPublication);
+                    Clips[name] = lazy;
+                }
+                var path = KitSounds.Folder + name;
+                if (!ResourceLibrary.IsRegistered(path))
+                {
+                    var l = lazy;
+                    ResourceLibrary.Register(path, () => l.Value);
+                }
+            }
+        }
+    }
+
+    /// <summary>Registers the sounds and starts making them on worker threads; loading one waits for it if needed.</summary>
+    public static void Prepare()
+    {
+        EnsureRegistered();
+        lock (Gate)
+        {
+            if (_warming != null) return;
+            var lazies = Clips.Values.ToArray();
+            _warming = Task.Run(() => Parallel.ForEach(lazies, l => _ = l.Value));
+        }
+    }
+
+    static SoundClip Build(string name, Func<SynthBuffer> make)
+    {
+        var buffer = make();
+        return SoundClip.FromSamples(name, buffer.Interleaved(), buffer.Stereo ? 2 : 1, SynthBuffer.Rate);
+    }
+
+    /// <summary>The clip made for <paramref name="name"/> (made now if it was not yet).</summary>
+    public static SoundClip? Clip(string name)
+    {
+        EnsureRegistered();
+        Lazy<SoundClip>? l;
+        lock (Gate) Clips.TryGetValue(name, out l);
+        return l?.Value;
+    }
+}
