@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Kiln.Audio;
+using Kiln.Desktop.Audio;
 using Kiln.Desktop.Rendering;
 using Kiln.Desktop.UI;
 using Kiln.Desktop.Video;
@@ -38,8 +40,8 @@ public sealed class DesktopOptions
 /// The desktop window and its loop: opens a resizable window, drives <see cref="EngineLoop.Frame"/> with the
 /// real clock, draws each frame (target cameras, shadow map, main camera, UI), maps input, keeps vsync and the
 /// frame cap in line with <see cref="GameClock.TargetFrameRate"/>, toggles fullscreen on F11 or Alt+Enter, saves
-/// screenshots (F12 into the data folder, or the one asked for on the command line), and ends cleanly when the
-/// window closes or the game quits.
+/// screenshots (F12 into the data folder, or the one asked for on the command line), plays sound on the audio
+/// device when there is one, and ends cleanly when the window closes or the game quits.
 /// </summary>
 public sealed class DesktopRunner : IDisposable
 {
@@ -54,6 +56,7 @@ public sealed class DesktopRunner : IDisposable
     bool _screenshotTaken;
     string? _pendingShot;
     int _renderErrors;
+    IAudioBackend? _audio;
 
     public DesktopRunner(DesktopOptions options) { _options = options; }
 
@@ -99,6 +102,7 @@ public sealed class DesktopRunner : IDisposable
         _ui = new UiRenderer(_fonts, _scene.Textures);
         if (VideoOutput.Decoder is NullVideoDecoder) FfmpegVideoDecoder.Install();
         ApplyFrameCap();
+        _audio = DesktopAudio.Open();
         return true;
     }
 
@@ -253,6 +257,8 @@ public sealed class DesktopRunner : IDisposable
     {
         if (!IsOpen) return;
         _input.Release();
+        DesktopAudio.Close(_audio);
+        _audio = null;
         if (ReferenceEquals(TextMeasure.Measurer, _fonts)) TextMeasure.Measurer = null!;
         _ui = null;
         _fonts?.Dispose();
