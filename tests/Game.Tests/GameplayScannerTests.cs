@@ -164,6 +164,38 @@ public class GameplayScannerTests
         Assert.False(t.Door.GetBool("OpenDoor"));
     }
 
+    [Theory]
+    [InlineData("queued")]
+    [InlineData("leaving")]
+    public void Only_the_traveller_of_the_vehicle_waiting_at_the_checkpoint_can_be_sent_to_the_scanner(string which)
+    {
+        using var w = new GameplayWorld();
+        var gc = w.Controller;
+        SceneObject car;
+        if (which == "queued")
+        {
+            w.RunFor(12);
+            gc.StartShift();
+            car = gc.SpawnedCars.Peek();
+        }
+        else
+        {
+            car = CallVehicle(w);
+            gc.StartRoutine(gc.AcceptCar());
+            w.RunFor(0.5);
+        }
+        var person = car.GetComponentInChildren<PersonController>()!;
+        var ray = Scenes.FindComponent<CameraRaycast>()!;
+        AimSceneRay(ray, person.Object);
+        Look(w);
+        Assert.Equal("SCAN PERSON", ray.HintText!.Text);
+        ray.BtnPress();
+        Assert.Null(gc.CurrentChar);
+        Assert.Equal("Person", person.Object.Tag);
+        Assert.Same(car, person.Object.Parent);
+        Assert.False(gc.ScannerDoor!.GetBool("OpenDoor"));
+    }
+
     // ---------------------------------------------------------------- scanner look and trigger alone
 
     sealed class Traveller
