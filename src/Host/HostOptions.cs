@@ -21,6 +21,8 @@ public sealed class HostOptions
     public bool Help { get; set; }
     public bool NoVSync { get; set; }
     public bool Prechecks { get; set; }
+    /// <summary>Folder to write the game's sounds into as WAV files (then quit).</summary>
+    public string? ExportSounds { get; set; }
     /// <summary>Problems found while reading the options (each already logged).</summary>
     public List<string> Errors { get; } = new();
     /// <summary>Options the host does not know, in order, for the game.</summary>
@@ -42,6 +44,7 @@ public sealed class HostOptions
         "  --bench-frames N      frames per half of the benchmark (default 300)",
         "  --test-scene          open the built-in test scene (lit meshes, text and UI)",
         "  --prechecks           check the shipped project settings for a build and quit (exit 0 when they pass)",
+        "  --export-sounds DIR   write the game's music and sound effects into DIR as WAV files and quit",
         "  --help                show this help",
     };
 
@@ -97,6 +100,7 @@ public sealed class HostOptions
                     }
                 case "--test-scene": o.TestScene = true; break;
                 case "--prechecks": o.Prechecks = true; break;
+                case "--export-sounds": o.ExportSounds = Next(); break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: o.Rest.Add(a); break;
             }

@@ -31,6 +31,7 @@ public static class Program
         foreach (var u in unknown) Log.Warning($"Unknown option '{u}' ignored (see --help).");
 
         if (host.Prechecks) return OxbelInteractive.Tessel.Settings.SettingsPrechecks.Run(Console.Out);
+        if (host.ExportSounds != null) return Content.Audio.GameSounds.Export(host.ExportSounds) ? 0 : 1;
         if (host.Bench) return Bench.Run(host, game);
         if (host.Headless) return RunHeadless(host, game);
 

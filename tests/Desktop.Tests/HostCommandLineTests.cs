@@ -69,6 +69,27 @@ public class HostCommandLineTests
     }
 
     [Fact]
+    public void ExportSoundsWritesEveryClipAsWavAndQuits()
+    {
+        var dir = HostProcess.TempFolder("sounds");
+        var target = Path.Combine(dir, "out");
+        var r = HostProcess.Run(TimeSpan.FromSeconds(60), "--export-sounds", target, "--data-dir", dir);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        var files = Directory.GetFiles(target, "*.wav").Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(new[] { "ButtonClick.wav", "CountDown.wav", "GameplayMusic.wav", "LevelComplete.wav", "LevelFailed.wav", "MenuMusic.wav", "Purchase.wav", "Splash.wav" }, files);
+        var music = Kiln.Audio.SoundClip.FromFile(Path.Combine(target, "MenuMusic.wav"));
+        Assert.Equal(2, music.Channels);
+        Assert.InRange(music.Length, 16, 30);
+
+        // A file where the folder should be: refused, nothing written, a failing exit code.
+        var blocker = Path.Combine(dir, "taken");
+        File.WriteAllText(blocker, "");
+        var bad = HostProcess.Run(TimeSpan.FromSeconds(60), "--export-sounds", blocker, "--data-dir", dir);
+        Assert.Equal(1, bad.ExitCode);
+        Assert.Contains("is a file, not a folder", bad.Output + bad.Errors);
+    }
+
+    [Fact]
     public void PrechecksPassOnTheShippedSettingsAndExitZero()
     {
         var dir = HostProcess.TempFolder("prechecks");

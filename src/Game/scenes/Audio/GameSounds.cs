@@ -63,6 +63,36 @@ public static class GameSounds
         }
     }
 
+    /// <summary>
+    /// Writes every sound into <paramref name="folder"/> as "&lt;name&gt;.wav" (16-bit), creating the folder, and logs
+    /// each file with its length and peak. Only those fixed names are written. False when a file could not be.
+    /// </summary>
+    public static bool Export(string folder)
+    {
+        string full;
+        try { full = Path.GetFullPath(folder); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Error($"'{folder}' is not a usable folder for the sounds: {e.Message}");
+            return false;
+        }
+        if (File.Exists(full))
+        {
+            Log.Error($"'{full}' is a file, not a folder; no sounds written.");
+            return false;
+        }
+        bool ok = true;
+        foreach (var (name, loops, _) in All)
+        {
+            var clip = Clip(name)!;
+            var path = Path.Combine(full, name + ".wav");
+            if (!WaveWriter.Write(clip, path)) { ok = false; continue; }
+            float peak = clip.Samples!.Length == 0 ? 0 : clip.Samples.Max(MathF.Abs);
+            Log.Info($"{path}: {clip.Length:0.00} s, {(clip.Channels == 2 ? "stereo" : "mono")}{(loops ? ", loops" : "")}, peak {peak:0.00}");
+        }
+        return ok;
+    }
+
     static SoundClip Build(string name, Func<SynthBuffer> make)
     {
         var buffer = make();
