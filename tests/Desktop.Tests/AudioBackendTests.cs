@@ -227,8 +227,9 @@ public class AudioDeviceRunTests
 
         // A sound "card" that takes every sample and plays nothing: the mix is pulled by the device's own thread.
         var alsa = Path.Combine(dir, "asound-null.conf");
-        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        var on = HostProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa }, args);
+        File.WriteAllText(alsa, "pcm.!default { type null }\n");
+        // No sound server either, so that a developer's machine stays quiet too.
+        var on = HostProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa, ["PULSE_SERVER"] = "/nonexistent" }, args);
         Assert.True(on.ExitCode == 0 && !on.TimedOut, $"exit code {on.ExitCode}\n{on.Output}\n{on.Errors}");
         if (!on.Output.Contains("Sound on:"))
         {
