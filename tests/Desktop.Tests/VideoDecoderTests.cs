@@ -234,6 +234,11 @@ public class VideoDecoderTests
         for (int i = 0; i < 5; i++) stream.RenderFrame(9.0, target);
         Assert.Equal(version, target.Version); // the same frame is not uploaded again
         Assert.Equal(restarts + 1, stream.Restarts);
+
+        // A texture the player is given later gets the current frame too, from one more start.
+        var other = Texture.RenderTarget("Other", 1, 1);
+        Assert.True(VideoClips.Within(10, () => stream.RenderFrame(1.0, other) && VideoClips.FrameShown(other.Pixels) == 10 && !stream.FramePending));
+        Assert.Equal(restarts + 2, stream.Restarts);
     }
 
     [NeedsFfmpegFact]

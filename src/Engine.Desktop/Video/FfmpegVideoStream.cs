@@ -51,7 +51,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         return true;
     }
 
-    /// <summary>Times ffmpeg was started again for a seek or a loop without a waiting process (tests).</summary>
+    /// <summary>Times ffmpeg was started again: a seek, a loop without a waiting process, a new texture (tests).</summary>
     internal int Restarts => _restarts;
 
     /// <summary>The ids of the ffmpeg processes running for this stream (tests).</summary>
@@ -82,6 +82,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         long wanted = IndexAt(seconds);
         // A texture that has not had a frame from this stream yet needs the current one again.
         bool newTarget = _writtenTarget != null && !ReferenceEquals(target, _writtenTarget);
+        if (newTarget) _writtenTarget = null;
         var reader = ReaderFor(wanted, newTarget);
         if (reader.TryTake(wanted, out long index, out byte[] pixels))
         {
@@ -108,6 +109,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         if (again)
         {
             r.Dispose();
+            _restarts++;
             return _current = new FrameReader(_tools, _path, _facts!, wanted);
         }
         bool behind = wanted < r.StartIndex || (r.LastTaken is long last && wanted < last);

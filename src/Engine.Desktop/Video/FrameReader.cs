@@ -21,6 +21,7 @@ internal sealed class FrameReader : IDisposable
     readonly Queue<string> _stderr = new();
     Process? _process;
     long _next;
+    int _allocated;
     bool _finished, _disposed;
     string? _error;
 
@@ -35,7 +36,6 @@ internal sealed class FrameReader : IDisposable
         StartIndex = startIndex;
         _next = startIndex;
         Capacity = Math.Clamp(BufferBytes / Math.Max(1, facts.FrameBytes), 2, 4);
-        for (int i = 0; i <= Capacity; i++) _free.Push(new byte[facts.FrameBytes]);
         _thread = new Thread(Run) { IsBackground = true, Name = "Video frames" };
         _thread.Start();
     }
@@ -120,13 +120,16 @@ internal sealed class FrameReader : IDisposable
             var output = p.StandardOutput.BaseStream;
             while (true)
             {
-                byte[] buffer;
+                byte[]? buffer = null;
                 lock (_gate)
                 {
-                    while (_free.Count == 0 && !_disposed) Monitor.Wait(_gate);
+                    // Frame memory is made here, on this thread, up to the queue's size plus the frame being read.
+                    while (_free.Count == 0 && _allocated > Capacity && !_disposed) Monitor.Wait(_gate);
                     if (_disposed) return;
-                    buffer = _free.Pop();
+                    if (_free.Count > 0) buffer = _free.Pop();
+                    else _allocated++;
                 }
+                buffer ??= new byte[_facts.FrameBytes];
                 int got = output.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
                 lock (_gate)
                 {
