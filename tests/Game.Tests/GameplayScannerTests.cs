@@ -164,6 +164,25 @@ public class GameplayScannerTests
         Assert.False(t.Door.GetBool("OpenDoor"));
     }
 
+    [Fact]
+    public void A_traveller_walking_back_to_a_vehicle_taken_away_meanwhile_leaves_instead_of_standing_in_the_road()
+    {
+        using var w = new GameplayWorld();
+        var gc = w.Controller;
+        var t = SendToScanner(w);
+        Assert.True(w.RunUntil(() => !t.Person.Spline!.IsMoving, 15));
+        gc.GoToCar();
+        // The clock runs out while the traveller walks back: the shift is paid and the vehicle removed.
+        gc.CurrentTime = 1;
+        Assert.True(w.RunUntil(() => !gc.ShiftRunning, 2));
+        Assert.True(w.RunUntil(() => t.Car.IsDestroyed, 2));
+        Assert.False(t.Person.Object.IsDestroyed);
+        Assert.True(w.RunUntil(() => t.Person.Object.IsDestroyed, 15), "the traveller stayed behind without a vehicle");
+        Assert.False(t.Door.GetBool("OpenDoor"));
+        Assert.DoesNotContain(Scenes.FindObjectsWithTag("Person"), o => o.GetComponent<PersonController>() != null && o.Parent == null);
+        Assert.Empty(w.Errors);
+    }
+
     [Theory]
     [InlineData("queued")]
     [InlineData("leaving")]

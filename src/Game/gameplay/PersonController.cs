@@ -107,16 +107,18 @@ public sealed class PersonController : Component, IRootMotionHandler
     public void GetInsideCar()
     {
         Controller?.CloseScannerDoor();
-        if (Parent != null && !Parent.IsDestroyed)
+        if (Parent == null || Parent.IsDestroyed)
         {
-            Object.SetParent(Parent, keepWorldPose: true);
-            Tween.MoveLocal(Object, DefaultPos, 0.25f);
-            Tween.RotateLocal(Object, DefaultRot, 0.25f);
+            // The vehicle was taken away while the traveller walked back (the shift ended meanwhile): with no
+            // seat to go to, the traveller leaves the checkpoint instead of standing in the road for good.
+            Log.Info($"Tarn: the vehicle of '{Object.Name}' is gone; the traveller leaves the checkpoint.");
+            CanMove = false;
+            Destroy(Object);
+            return;
         }
-        else
-        {
-            Log.Warning($"Tarn: the vehicle of '{Object.Name}' is gone; the traveller stays where it is.");
-        }
+        Object.SetParent(Parent, keepWorldPose: true);
+        Tween.MoveLocal(Object, DefaultPos, 0.25f);
+        Tween.RotateLocal(Object, DefaultRot, 0.25f);
         CanMove = false;
         Anim?.SetFloat("Speed", 0f);
         Anim?.SetBool("Sitting", true);
