@@ -186,4 +186,40 @@ public class GameplayLookTests
         }
         Assert.Equal(actions, probe.ActionCount);
     }
+
+    [Fact]
+    public void In_the_phone_scheme_the_on_screen_button_is_live_only_on_a_target_and_acts_on_it()
+    {
+        using var w = new GameplayWorld(build: false);
+        GameEntry.Options.Mobile = true;
+        try
+        {
+            Scenes.Register(Content.GamePlayScene.Name, Content.GamePlayScene.Build);
+            Scenes.Load(Content.GamePlayScene.Name);
+            var gc = w.Controller;
+            Assert.Equal(Tarn_GameController.Control.Mobile, gc.Controls);
+            var car = CallVehicle(w);
+            Assert.True(gc.MobileControls!.ActiveInHierarchy);
+            var ray = Scenes.FindComponent<CameraRaycast>()!;
+            var button = ray.InteractBtn!;
+            Assert.True(button.Object.ActiveInHierarchy);
+
+            var door = car.GetComponentsInChildren<CarInteract>().First(p => p.partType == CarInteract.PartType.Door);
+            var eye = AimSceneRay(ray, door.Object);
+            eye.Rotation = SceneObject.LookRotation(Vector3.UnitY, Vector3.UnitZ);
+            Look(w);
+            Assert.False(button.IsInteractable());
+            Assert.False(button.Press());
+
+            AimSceneRay(ray, door.Object);
+            Look(w);
+            Assert.True(button.IsInteractable());
+            Assert.True(button.Press());
+            Assert.Equal("Close Door", door.Object.Name);
+        }
+        finally
+        {
+            GameEntry.Options.Mobile = false;
+        }
+    }
 }
