@@ -230,6 +230,9 @@ public sealed class DesktopRunner : IDisposable
         }
     }
 
+    /// <summary>Saves a PNG of the next frame drawn to <paramref name="path"/> (as F12 does, to a chosen file).</summary>
+    public void RequestScreenshot(string path) => _pendingShot = path;
+
     /// <summary>Writes the frame drawn so far as a PNG. Returns false (with a log line) when it could not.</summary>
     public bool SaveScreenshot(string path)
     {

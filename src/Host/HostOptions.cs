@@ -23,6 +23,8 @@ public sealed class HostOptions
     public bool Prechecks { get; set; }
     /// <summary>Folder to write the game's sounds into as WAV files (then quit).</summary>
     public string? ExportSounds { get; set; }
+    /// <summary>With a window: walk every screen of the shell, saving screenshots into this folder, then quit.</summary>
+    public string? TourFolder { get; set; }
     /// <summary>Problems found while reading the options (each already logged).</summary>
     public List<string> Errors { get; } = new();
     /// <summary>Options the host does not know, in order, for the game.</summary>
@@ -43,6 +45,7 @@ public sealed class HostOptions
         "  --bench               measure frame times of the reference scene against an empty window",
         "  --bench-frames N      frames per half of the benchmark (default 300)",
         "  --test-scene          open the built-in test scene (lit meshes, text and UI)",
+        "  --tour DIR            click through every screen from the splash into a shift, saving screenshots in DIR",
         "  --prechecks           check the shipped project settings for a build and quit (exit 0 when they pass)",
         "  --export-sounds DIR   write the game's music and sound effects into DIR as WAV files and quit",
         "  --help                show this help",
@@ -101,11 +104,19 @@ public sealed class HostOptions
                 case "--test-scene": o.TestScene = true; break;
                 case "--prechecks": o.Prechecks = true; break;
                 case "--export-sounds": o.ExportSounds = Next(); break;
+                case "--tour":
+                    {
+                        var v = Next();
+                        if (v != null && TryPrepareFolder(v, out var folder)) o.TourFolder = folder;
+                        else if (v != null) o.Error($"--tour wants a folder it can write to, not '{v}'.");
+                        break;
+                    }
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: o.Rest.Add(a); break;
             }
         }
         if (o.Fast && !o.Headless) o.Error("--fast only works with --headless; running on the real clock.");
+        if (o.Headless && o.TourFolder != null) o.Error("--tour needs a window; no tour is taken with --headless.");
         if (o.Headless && o.ScreenshotPath != null) o.Error("--screenshot needs a window; no screenshot is taken with --headless.");
         return o;
     }
@@ -124,6 +135,25 @@ public sealed class HostOptions
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width >= 64 && height >= 64 && width <= 16384 && height <= 16384;
+    }
+
+    /// <summary>The full path of <paramref name="text"/> as a folder, created when missing; false when it cannot be.</summary>
+    public static bool TryPrepareFolder(string text, out string folder)
+    {
+        folder = "";
+        if (string.IsNullOrWhiteSpace(text) || text.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return false;
+        try
+        {
+            var full = Path.GetFullPath(text);
+            if (File.Exists(full)) return false;
+            Directory.CreateDirectory(full);
+            folder = full;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     public static bool TryParseSeconds(string text, out double seconds) =>

@@ -35,7 +35,13 @@ public static class Program
         if (host.Bench) return Bench.Run(host, game);
         if (host.Headless) return RunHeadless(host, game);
 
-        using var runner = new DesktopRunner(DesktopSetup.Options(host, () => StartContent(host, game)));
+        DesktopRunner? window = null;
+        using var runner = new DesktopRunner(DesktopSetup.Options(host, () =>
+        {
+            StartContent(host, game);
+            if (host.TourFolder != null) ShellTour.Attach(host.TourFolder, path => window?.RequestScreenshot(path));
+        }));
+        window = runner;
         if (!runner.Open()) return 1;
         return runner.Run();
     }

@@ -27,8 +27,10 @@ public static class KitGameplayUi
         var ui = c.Interface;
 
         // HUD buttons, top right.
-        KitShell.RoundButton(canvas, "PauseButton", "II", new Vector2(1f, 0f), new Vector2(-40, 30), 96, KitStyle.Panel, c.PauseGame, 40);
-        KitShell.RoundButton(canvas, "SettingsButton", "=", new Vector2(1f, 0f), new Vector2(-156, 30), 96, KitStyle.Panel, c.OpenSettings, 48);
+        var pause = KitShell.RoundButton(canvas, "PauseButton", "", new Vector2(1f, 0f), new Vector2(-40, 30), 96, KitStyle.Panel, c.PauseGame, 40);
+        KitIcons.Place(pause, KitIcon.Pause, 0.5f);
+        var settings = KitShell.RoundButton(canvas, "SettingsButton", "", new Vector2(1f, 0f), new Vector2(-156, 30), 96, KitStyle.Panel, c.OpenSettings, 48);
+        KitIcons.Place(settings, KitIcon.Settings, 0.58f);
 
         // The interact button the game shows while something can be acted on.
         var interact = KitShell.RoundButton(canvas, "InteractButton", "USE", new Vector2(1f, 1f), new Vector2(-80, -80), 180, KitStyle.Amber, null, 48);

@@ -29,7 +29,8 @@ public static class SettingsPanel
             var fill = s.Object.Find("Fill")!.GetComponent<UiImage>()!;
             fill.Color = KitStyle.Teal;
             var handle = s.Object.Find("Handle")!.GetComponent<UiImage>()!;
-            handle.Rect.SizeDelta = new Vector2(56, 56);
+            // The handle spans the track's height; 16 more makes it a 56-unit disc.
+            handle.Rect.SizeDelta = new Vector2(56, 16);
             handle.Texture = KitStyle.RoundedTexture(56, 56, 28);
             handle.Color = KitStyle.Amber;
             return s;

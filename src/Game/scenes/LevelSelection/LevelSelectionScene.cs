@@ -45,23 +45,26 @@ public static class LevelSelectionScene
 
         var panel = UiBuild.Box(canvas, "LevelsPanel");
         panel.Place(new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(1400, 520), new Vector2(0.5f, 0f));
-        var size = new Vector2(230, 240);
+        var size = new Vector2(230, 220);
         for (int i = 0; i < Cards; i++)
         {
             int col = i % 5, row = i / 5;
-            var pos = new Vector2(-2 * 280 + col * 280, 10 + row * 270);
+            var pos = new Vector2(-2 * 280 + col * 280, 10 + row * 250);
             var b = KitStyle.Button(panel.Object, "Level", "?", new Vector2(0.5f, 0f), pos, size, KitStyle.PanelLight, null, 96);
             var img = b.Object.GetComponent<UiImage>()!;
             img.Rect.Pivot = new Vector2(0.5f, 0f);
             b.DisabledColor = new Color(0.62f, 0.62f, 0.68f, 0.55f);
             var label = b.Object.Find("Text")!.GetComponent<UiLabel>()!;
             label.Rect.Stretch(0, 20, 0, 85);
-            var lockMark = KitStyle.Label(b.Object, "Lock", "LOCKED", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(220, 60), 32, KitStyle.SoftText, bold: true);
-            b.Object.AddComponent(new LockedCardLook { Button = b, LockMark = lockMark });
-            KitStyle.Label(b.Object, "Day", "DAY " + (i + 1), new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(200, 50), 30, KitStyle.SoftText, bold: true);
+            var lockIcon = UiBuild.Image(b.Object, "LockIcon", KitStyle.SoftText, KitIcons.For(KitIcon.Lock));
+            lockIcon.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(72, 72));
+            lockIcon.RaycastTarget = false;
+            var lockMark = KitStyle.Label(b.Object, "Lock", "LOCKED", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(220, 40), 24, KitStyle.SoftText, bold: true);
+            b.Object.AddComponent(new LockedCardLook { Button = b, LockMark = lockMark, LockIcon = lockIcon });
+            KitStyle.Label(b.Object, "Day", "DAY " + (i + 1), new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(200, 50), 30, KitStyle.SoftText, bold: true);
         }
 
-        var highlight = UiBuild.Image(canvas, "HighlightState", new Color(1f, 0.71f, 0.2f, 0.28f), KitStyle.RoundedTexture(230, 135, 24));
+        var highlight = UiBuild.Image(canvas, "HighlightState", Color.White, KitIcons.Frame(230, 115, 24, new Color(1f, 0.71f, 0.2f)));
         highlight.RaycastTarget = false;
         c.HighlightState = highlight.Object;
         c.LevelsPanel = panel.Object;
@@ -77,14 +80,18 @@ public static class LevelSelectionScene
     }
 }
 
-/// <summary>Shows a level card's lock caption while the card is locked (not interactable).</summary>
+/// <summary>Shows a level card's lock sign and caption while the card is locked (not interactable).</summary>
 public sealed class LockedCardLook : Component
 {
     public UiButton? Button;
     public UiLabel? LockMark;
+    public UiImage? LockIcon;
 
     protected override void OnLateFrame()
     {
-        if (Button != null && LockMark != null) LockMark.Enabled = !Button.Interactable;
+        if (Button == null) return;
+        bool locked = !Button.Interactable;
+        if (LockMark != null) LockMark.Enabled = locked;
+        if (LockIcon != null) LockIcon.Enabled = locked;
     }
 }

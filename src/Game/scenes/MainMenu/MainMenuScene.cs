@@ -28,7 +28,8 @@ public static class MainMenuScene
         var coin = KitStyle.RoundedPanel(cashChip.Object, "Coin", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(60, 60), KitStyle.Amber, 30);
         KitStyle.Label(coin.Object, "Mark", "$", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), 38, KitStyle.Night, bold: true);
         c.CashText = KitStyle.Label(cashChip.Object, "CashText", "0$", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(260, 70), 42, KitStyle.Text, bold: true);
-        var exit = KitShell.RoundButton(canvas, "ExitButton", "X", new Vector2(1f, 0f), new Vector2(-40, 35), 84, KitStyle.Danger, c.OpenExitScreen, 40);
+        var exit = KitShell.RoundButton(canvas, "ExitButton", "", new Vector2(1f, 0f), new Vector2(-40, 35), 84, KitStyle.Danger, c.OpenExitScreen, 40);
+        KitIcons.Place(exit, KitIcon.Close, 0.5f);
 
         // Title and play.
         KitStyle.Label(canvas, "Title", "TARN CHECKPOINT", new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(1600, 140), 120, KitStyle.Text, bold: true);
@@ -37,14 +38,14 @@ public static class MainMenuScene
         play.Object.Find("Text")!.GetComponent<UiLabel>()!.Color = KitStyle.Night;
 
         // Round tools.
-        var tools = new (string Name, string Glyph, string Caption, Color Colour, Action Click)[]
+        var tools = new (string Name, KitIcon Icon, string Caption, Color Colour, Action Click)[]
         {
-            ("SettingsButton", "=", "Settings", KitStyle.Sky, c.OpenSettingsScreen),
-            ("RateButton", "*", "Rate", KitStyle.Amber, c.RateGame),
-            ("MoreGamesButton", "+", "More Games", KitStyle.Teal, c.OpenMoreGames),
-            ("ShareButton", ">", "Share", KitStyle.Sky, c.ShareGame),
-            ("PrivacyButton", "i", "Privacy", KitStyle.Muted, c.PrivacyDialogue),
-            ("ResetButton", "R", "Reset", KitStyle.Danger, c.ResetGame),
+            ("SettingsButton", KitIcon.Settings, "Settings", KitStyle.Sky, c.OpenSettingsScreen),
+            ("RateButton", KitIcon.Rate, "Rate", KitStyle.Amber, c.RateGame),
+            ("MoreGamesButton", KitIcon.MoreGames, "More Games", KitStyle.Teal, c.OpenMoreGames),
+            ("ShareButton", KitIcon.Share, "Share", KitStyle.Sky, c.ShareGame),
+            ("PrivacyButton", KitIcon.Privacy, "Privacy", KitStyle.Muted, c.PrivacyDialogue),
+            ("ResetButton", KitIcon.Reset, "Reset", KitStyle.Danger, c.ResetGame),
         };
         var ui = c.MainMenuUI;
         float spacing = 210, x0 = -spacing * (tools.Length - 1) / 2f;
@@ -53,7 +54,8 @@ public static class MainMenuScene
             var t = tools[i];
             var holder = UiBuild.Box(canvas, t.Name + " Holder");
             holder.Place(new Vector2(0.5f, 1f), new Vector2(x0 + i * spacing, -120), new Vector2(200, 170), new Vector2(0.5f, 1f));
-            KitShell.RoundButton(holder.Object, t.Name, t.Glyph, new Vector2(0.5f, 0f), Vector2.Zero, 110, t.Colour, t.Click, 56);
+            var round = KitShell.RoundButton(holder.Object, t.Name, "", new Vector2(0.5f, 0f), Vector2.Zero, 110, t.Colour, t.Click, 56);
+            KitIcons.Place(round, t.Icon);
             KitShell.Caption(holder.Object, t.Caption, new Vector2(0.5f, 1f), new Vector2(0, -10));
             if (t.Name == "RateButton") ui.RateUs = holder.Object;
             if (t.Name == "MoreGamesButton") ui.MoreGames = holder.Object;
@@ -61,16 +63,17 @@ public static class MainMenuScene
         }
 
         // Social links, bottom left.
-        var socials = new (string Name, string Glyph, Color Colour, Action Click)[]
+        var socials = new (string Name, KitIcon Icon, Color Colour, Action Click)[]
         {
-            ("Facebook", "f", new Color(0.23f, 0.35f, 0.6f), c.Facebook),
-            ("Youtube", ">", new Color(0.85f, 0.15f, 0.15f), c.Youtube),
-            ("Instagram", "o", new Color(0.78f, 0.25f, 0.55f), c.Instagram),
+            ("Facebook", KitIcon.Facebook, new Color(0.23f, 0.35f, 0.6f), c.Facebook),
+            ("Youtube", KitIcon.Youtube, new Color(0.85f, 0.15f, 0.15f), c.Youtube),
+            ("Instagram", KitIcon.Instagram, new Color(0.78f, 0.25f, 0.55f), c.Instagram),
         };
         for (int i = 0; i < socials.Length; i++)
         {
             var s = socials[i];
-            var b = KitShell.RoundButton(canvas, s.Name + "Button", s.Glyph, new Vector2(0f, 1f), new Vector2(40 + i * 100, -40), 80, s.Colour, s.Click, 44);
+            var b = KitShell.RoundButton(canvas, s.Name + "Button", "", new Vector2(0f, 1f), new Vector2(40 + i * 100, -40), 80, s.Colour, s.Click, 44);
+            KitIcons.Place(b, s.Icon, 0.62f);
             if (s.Name == "Facebook") ui.Facebook = b.Object;
             if (s.Name == "Youtube") ui.Youtube = b.Object;
             if (s.Name == "Instagram") ui.Instagram = b.Object;

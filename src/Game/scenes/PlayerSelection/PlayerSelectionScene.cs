@@ -64,8 +64,10 @@ public static class PlayerSelectionScene
             });
         }
         c.Players = players.ToArray();
-        ui.PreviousPlayer = KitShell.RoundButton(stage.Object, "PreviousPlayer", "<", new Vector2(0f, 0.5f), new Vector2(-50, 0), 100, KitStyle.Sky, null, 56);
-        ui.NextPlayer = KitShell.RoundButton(stage.Object, "NextPlayer", ">", new Vector2(1f, 0.5f), new Vector2(50, 0), 100, KitStyle.Sky, null, 56);
+        ui.PreviousPlayer = KitShell.RoundButton(stage.Object, "PreviousPlayer", "", new Vector2(0f, 0.5f), new Vector2(-50, 0), 100, KitStyle.Sky, null, 56);
+        ui.NextPlayer = KitShell.RoundButton(stage.Object, "NextPlayer", "", new Vector2(1f, 0.5f), new Vector2(50, 0), 100, KitStyle.Sky, null, 56);
+        KitIcons.Place(ui.PreviousPlayer, KitIcon.Previous, 0.46f);
+        KitIcons.Place(ui.NextPlayer, KitIcon.Next, 0.46f);
         ui.PreviousPlayer.OnClick.AddListener(() => { if (c.currentPlayer > 0) { c.SelectPrevious(); c.GetPlayerInfo(); } });
         ui.NextPlayer.OnClick.AddListener(() => { if (c.currentPlayer + 1 < c.Players.Length) { c.SelectNext(); c.GetPlayerInfo(); } });
 

@@ -1,0 +1,156 @@
+using System.Collections;
+using System.Globalization;
+using Kiln;
+using Kiln.UI;
+using OxbelInteractive.Tessel;
+using OxbelInteractive.Tessel.Controllers;
+
+namespace Tarn.Host;
+
+/// <summary>
+/// A scripted walk through every screen of the game shell in the real window (<c>--tour DIR</c>): it waits for the
+/// splash to hand over to the main menu, then clicks the real buttons with the pointer through the engine's input
+/// (settings, exit panel, play, level and player selection, through the loading screen into the shift, pause,
+/// settings and the level brief), saves a screenshot of each screen into DIR and quits. Every step is written to
+/// "tour.txt" in DIR with the real time since start, so a test can check the order and the timing.
+/// </summary>
+public sealed class ShellTour : Component
+{
+    /// <summary>Folder the screenshots and the journal go to.</summary>
+    public string Folder = ".";
+
+    /// <summary>Asks the window for a PNG of the next frame drawn.</summary>
+    public Action<string>? Screenshot;
+
+    readonly List<string> _journal = new();
+    string _lastScene = "";
+
+    public static ShellTour Attach(string folder, Action<string> screenshot)
+    {
+        var o = new SceneObject("ShellTour");
+        o.KeepAcrossLoads();
+        InputDevices.Scripted = true;
+        return o.AddComponent(new ShellTour { Folder = folder, Screenshot = screenshot });
+    }
+
+    protected override void OnCreated() => StartRoutine(Walk());
+
+    protected override void OnFrame()
+    {
+        var name = Scenes.Active.Name;
+        if (name != _lastScene)
+        {
+            _lastScene = name;
+            Note("scene " + name);
+        }
+    }
+
+    void Note(string line)
+    {
+        var text = GameClock.RealTimeAsDouble.ToString("0.000", CultureInfo.InvariantCulture) + " " + line;
+        _journal.Add(text);
+        Log.Info("Tour: " + text);
+        try { File.WriteAllLines(Path.Combine(Folder, "tour.txt"), _journal); }
+        catch (IOException e) { Log.Warning("Tour: could not write the journal: " + e.Message); }
+        catch (UnauthorizedAccessException e) { Log.Warning("Tour: could not write the journal: " + e.Message); }
+    }
+
+    IEnumerator Walk()
+    {
+        yield return Wait.RealSeconds(1.2f);
+        yield return Shot("splash");
+
+        yield return Until("MainMenu", 12f);
+        yield return Shot("main-menu");
+        yield return Click("SettingsButton");
+        yield return Shot("settings");
+        yield return Click("Discard");
+        yield return Click("ExitButton");
+        yield return Shot("exit-confirmation");
+        yield return Click("No");
+
+        yield return Click("PlayButton");
+        yield return Until("LevelSelection", 8f);
+        yield return Shot("level-selection");
+        yield return Click("NextButton");
+
+        yield return Until("PlayerSelection", 8f);
+        yield return Shot("player-selection");
+        yield return Click("NextPlayer");
+        yield return Shot("player-selection-locked");
+        yield return Click("PreviousPlayer");
+        yield return Click("PlayLevel");
+
+        yield return Until("LoadingScreen", 8f);
+        // The bar starts after the screen's delay of game time.
+        yield return Wait.RealSeconds(3.6f);
+        yield return Shot("loading");
+
+        yield return Until("GamePlay", 20f);
+        yield return Wait.RealSeconds(0.8f);
+        yield return Shot("gameplay");
+        var gc = Tessel_GameController.Instance;
+        yield return Click("PauseButton");
+        yield return Shot("gameplay-pause");
+        yield return Click("Resume");
+        yield return Click("SettingsButton");
+        yield return Shot("gameplay-settings");
+        yield return Click("Discard");
+        if (gc?.Interface.LevelBrief != null)
+        {
+            // Nothing in the shift opens the brief on its own; the tour opens it to look at it.
+            gc.Interface.LevelBrief.SetActive(true);
+            yield return Wait.RealSeconds(0.3f);
+            yield return Shot("level-brief");
+            yield return Click("StartShift");
+        }
+        Note("done");
+        EngineLoop.RequestQuit();
+    }
+
+    /// <summary>Waits until <paramref name="scene"/> is active and the fader has uncovered it.</summary>
+    IEnumerator Until(string scene, float seconds)
+    {
+        float until = GameClock.RealTime + seconds;
+        while (GameClock.RealTime < until && (Scenes.Active.Name != scene || Covered())) yield return null;
+        if (Scenes.Active.Name != scene) Note("timed out waiting for " + scene);
+        else Note("uncovered " + scene);
+        yield return Wait.RealSeconds(0.4f);
+    }
+
+    static bool Covered()
+    {
+        var fader = FadeSystem.Instance;
+        if (fader == null || fader.IsDestroyed) return false;
+        var group = fader.Object.GetComponentInChildren<UiGroup>();
+        return group != null && group.Alpha > 0.02f;
+    }
+
+    IEnumerator Shot(string name)
+    {
+        var path = Path.Combine(Folder, name + ".png");
+        Screenshot?.Invoke(path);
+        yield return null;
+        yield return null;
+        Note("shot " + name + ".png");
+    }
+
+    IEnumerator Click(string buttonName)
+    {
+        var button = Scenes.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == buttonName && b.Object.ActiveInHierarchy && b.IsInteractable());
+        var rect = button?.GetComponent<UiRect>();
+        if (button == null || rect == null)
+        {
+            Note("no button " + buttonName);
+            yield break;
+        }
+        InputDevices.SetPointerPosition(rect.ScreenRect.Center);
+        yield return null;
+        InputDevices.SetPointerButton(PointerButton.Primary, true);
+        yield return null;
+        InputDevices.SetPointerButton(PointerButton.Primary, false);
+        yield return null;
+        Note("click " + buttonName);
+        yield return Wait.RealSeconds(0.5f);
+    }
+}
