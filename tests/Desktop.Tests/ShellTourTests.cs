@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The game shell in a real window (under Xvfb in CI): from the splash to the main menu on its own, then a
+/// scripted click-through with the pointer through every menu and the loading screen into the shift.
+/// </summary>
+public class ShellTourTests
+{
+    static readonly string[] Screens =
+    {
+        "splash", "main-menu", "settings", "exit-confirmation", "level-selection", "player-selection",
+        "player-selection-locked", "loading", "gameplay", "gameplay-pause", "gameplay-settings", "level-brief",
+    };
+
+    [NeedsDisplayFact]
+    public void Splash_hands_over_to_the_menu_and_clicks_reach_the_shift_through_the_loading_screen()
+    {
+        var dir = HostProcess.TempFolder("tour");
+        var shots = Path.Combine(dir, "shots");
+        var r = HostProcess.Run(TimeSpan.FromSeconds(120), "--size", "1280x720", "--data-dir", dir, "--tour", shots, "--quit-after", "90");
+        Assert.False(r.TimedOut, "the tour did not end on its own\n" + r.Output + r.Errors);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Output}\n{r.Errors}");
+
+        var journal = File.ReadAllLines(Path.Combine(shots, "tour.txt"))
+            .Select(l => l.Split(' ', 2))
+            .Select(p => (Time: double.Parse(p[0], CultureInfo.InvariantCulture), Step: p[1]))
+            .ToList();
+        string all = string.Join("\n", journal.Select(j => $"{j.Time:0.00} {j.Step}"));
+        Assert.DoesNotContain(journal, j => j.Step.StartsWith("no button") || j.Step.StartsWith("timed out"));
+        Assert.Equal("done", journal[^1].Step);
+
+        var scenes = journal.Where(j => j.Step.StartsWith("scene ")).ToList();
+        Assert.Equal(new[] { "SplashScreen", "MainMenu", "LevelSelection", "PlayerSelection", "LoadingScreen", "GamePlay" },
+            scenes.Select(s => s.Step[6..]).ToArray());
+        // The splash waits three seconds of real time, then the fade covers the screen before the menu loads.
+        double menuAt = scenes[1].Time;
+        Assert.True(menuAt >= 3.0 && menuAt < 6.0, $"the menu opened at {menuAt:0.00} s\n{all}");
+
+        foreach (var name in Screens)
+        {
+            var file = Path.Combine(shots, name + ".png");
+            Assert.True(File.Exists(file), $"no screenshot of {name}\n{all}");
+            var pic = Picture.Load(file);
+            Assert.Equal((1280, 720), (pic.Width, pic.Height));
+            // A covered or empty screen is one flat colour; every screen has panels, text and edges.
+            var whole = pic.Region((0, 0, 1, 1));
+            Assert.True(whole.StdDev > 12 && whole.Colours > 40 && whole.BrightShare > 0.001, $"{name} looks blank: {whole}");
+        }
+    }
+}
