@@ -262,4 +262,34 @@ public class GameplayTutorialTests
         Assert.Equal(2, queue.count);
         Assert.Equal(TesselSettings.GetDefaultTimeScale(), GameClock.TimeScale);
     }
+
+    [Theory]
+    [InlineData(1, 1, "11", "00")]
+    [InlineData(1, 5, "10", "00")]
+    [InlineData(2, 1, "01", "10")]
+    public void Instructions_show_by_their_queue_numbers(int firstId, int secondId, string afterOnePress, string afterTwoPresses)
+    {
+        using var w = new GameplayWorld(build: false);
+        var panel = new SceneObject("GuidePanel");
+        var cards = new[] { new SceneObject("Instruction1", panel), new SceneObject("Instruction2", panel) };
+        foreach (var card in cards) new SceneObject("Button", card).AddComponent<UiButton>();
+        var queue = new SceneObject("Guide").AddComponent(new GameTutorial
+        {
+            TutorialPanel = panel,
+            Instructions = new()
+            {
+                new GameTutorial.Tutorial { QueueID = firstId, Instruction = cards[0] },
+                new GameTutorial.Tutorial { QueueID = secondId, Instruction = cards[1] },
+            },
+        });
+        w.Host.Step();
+        string Shown() => string.Concat(cards.Select(c => c.ActiveSelf ? '1' : '0'));
+
+        queue.QueueInstruction();
+        w.RunFor(1.1);
+        Assert.Equal(afterOnePress, Shown());
+        queue.QueueInstruction();
+        w.RunFor(1.1);
+        Assert.Equal(afterTwoPresses, Shown());
+    }
 }
