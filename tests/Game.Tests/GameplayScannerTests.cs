@@ -171,13 +171,14 @@ public class GameplayScannerTests
         var gc = w.Controller;
         var t = SendToScanner(w);
         Assert.True(w.RunUntil(() => !t.Person.Spline!.IsMoving, 15));
+        t.Person.Spline!.Speed = 0.5f; // a slow walker, still on the way when the vehicle goes
         gc.GoToCar();
         // The clock runs out while the traveller walks back: the shift is paid and the vehicle removed.
         gc.CurrentTime = 1;
         Assert.True(w.RunUntil(() => !gc.ShiftRunning, 2));
         Assert.True(w.RunUntil(() => t.Car.IsDestroyed, 2));
         Assert.False(t.Person.Object.IsDestroyed);
-        Assert.True(w.RunUntil(() => t.Person.Object.IsDestroyed, 15), "the traveller stayed behind without a vehicle");
+        Assert.True(w.RunUntil(() => t.Person.Object.IsDestroyed, 40), "the traveller stayed behind without a vehicle");
         Assert.False(t.Door.GetBool("OpenDoor"));
         Assert.DoesNotContain(Scenes.FindObjectsWithTag("Person"), o => o.GetComponent<PersonController>() != null && o.Parent == null);
         Assert.Empty(w.Errors);
