@@ -234,15 +234,19 @@ public sealed class Instruments
         int attack = Frames(0.006);
         float y = 0;
         int release = Math.Min(n / 3, Frames(0.05));
+        // The filter opening and the level both fall exponentially: stepped by a factor per sample.
+        float open = 6f * bite, openMul = MathF.Exp(-1f / (Rate * 0.08f));
+        float swell = 0.25f, swellMul = MathF.Exp(-1f / (Rate * 0.12f));
         for (int i = 0; i < n; i++)
         {
-            float t = i / (float)Rate;
-            float cutoff = hz * (1.5f + 6f * bite * MathF.Exp(-t / 0.08f));
-            float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / Rate);
+            float w = 2f * MathF.PI * hz * (1.5f + open) / Rate;
+            open *= openMul;
+            float a = w / (1f + w); // one-pole coefficient, close to 1 - e^-w at these low cutoffs
             float x = Sine(p) + 0.25f * Sine(2f * p) + bite * Saw(p, dt);
             p += dt; if (p >= 1f) p -= 1f;
             y += a * (x - y);
-            float env = i < attack ? i / (float)attack : 0.75f + 0.25f * MathF.Exp(-t / 0.12f);
+            float env = i < attack ? i / (float)attack : 0.75f + swell;
+            if (i >= attack) swell *= swellMul;
             if (n - i < release) env *= (n - i) / (float)release;
             s[i] = y * env;
         }
