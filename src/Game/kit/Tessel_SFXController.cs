@@ -99,7 +99,9 @@ namespace OxbelInteractive.Tessel
                 float frame = GameClock.UnscaledDeltaTime;
                 i += step * frame;
                 if (BGAudioSource != null) BGAudioSource.Volume = start + Math.Clamp(i, 0f, 1f) * (GamePlayVolume - start);
-                yield return Wait.RealSeconds(float.IsInfinity(step) ? 0f : step * frame);
+                // A product of floats can land a hair above a whole number of frames (2 x 1/60 does), which would
+                // hold each pass one frame longer than asked: 10 microseconds of slack keeps a half at its length.
+                yield return Wait.RealSeconds(float.IsInfinity(step) ? 0f : Math.Max(0f, step * frame - 1e-5f));
                 if (i <= 1f) continue;
                 break;
             }
