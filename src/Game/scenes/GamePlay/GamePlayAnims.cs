@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kiln;
 using Kiln.Animation;
+using Tarn.Content.Props;
 
 namespace Tarn.Content;
 
@@ -49,11 +50,11 @@ public static class GamePlayAnims
         return graph;
     }
 
-    /// <summary>A world button: the cap at <paramref name="capPath"/> dips when the trigger "Pressed" fires.</summary>
-    public static ClipGraph Press(Vector3 capRest)
+    /// <summary>A world button: the cap at "Cap" sinks by <paramref name="depth"/> and comes back when the trigger "Pressed" fires.</summary>
+    public static ClipGraph Press(Vector3 capRest, float depth)
     {
         var graph = new ClipGraph("Button").AddTrigger("Pressed");
-        var down = capRest - new Vector3(0f, 0.025f, 0f);
+        var down = capRest - new Vector3(0f, depth, 0f);
         graph.AddState("Idle", new MotionClip("Button Idle").Position("Cap", (0f, capRest)));
         graph.AddState("Pressed", new MotionClip("Button Press").Position("Cap", (0f, capRest), (0.08f, down), (0.3f, capRest)));
         graph.DefaultState = "Idle";
@@ -62,32 +63,60 @@ public static class GamePlayAnims
         return graph;
     }
 
+    /// <summary>A clip that holds a traveller's pose: the hips' height and every bone's rotation.</summary>
+    static MotionClip Hold(string name, TravellerFactory.BodyPose pose)
+    {
+        var clip = new MotionClip(name).Position("Hips", (0f, new Vector3(0, pose.HipHeight, 0)));
+        foreach (var bone in TravellerFactory.Bones)
+            clip.RotationEuler(TravellerFactory.BonePath(bone), (0f, pose[bone]));
+        return clip;
+    }
+
     /// <summary>
-    /// The traveller: seated, walking (legs swing with "Speed") and standing; "Jail" keeps the arms cuffed.
-    /// The hand goals put the hands on the wheel or the cuffs; this graph only moves the legs and the body.
+    /// The traveller: seated, standing and walking (legs and arms swing while "Speed" is up). The hand goals put
+    /// the hands on the wheel or in the cuffs; this graph moves the body and legs, and the arms only while no
+    /// hand goal holds them.
     /// </summary>
     public static ClipGraph Traveller()
     {
         var graph = new ClipGraph("Traveller")
             .AddFloat("Speed").AddFloat("Direction").AddBool("Sitting", true).AddBool("Jail")
             .AddTrigger("1").AddTrigger("2").AddTrigger("3").AddTrigger("4");
-        var sit = new MotionClip("Sit")
-            .RotationEuler("Hips/LeftThigh", (0f, new Vector3(90f, 0f, 0f)))
-            .RotationEuler("Hips/RightThigh", (0f, new Vector3(90f, 0f, 0f)))
-            .RotationEuler("Hips/LeftThigh/LeftShin", (0f, new Vector3(-90f, 0f, 0f)))
-            .RotationEuler("Hips/RightThigh/RightShin", (0f, new Vector3(-90f, 0f, 0f)));
-        var stand = new MotionClip("Stand")
-            .RotationEuler("Hips/LeftThigh", (0f, Vector3.Zero))
-            .RotationEuler("Hips/RightThigh", (0f, Vector3.Zero))
-            .RotationEuler("Hips/LeftThigh/LeftShin", (0f, Vector3.Zero))
-            .RotationEuler("Hips/RightThigh/RightShin", (0f, Vector3.Zero));
-        var walk = new MotionClip("Walk", loop: true)
-            .RotationEuler("Hips/LeftThigh", (0f, new Vector3(28f, 0, 0)), (0.45f, new Vector3(-28f, 0, 0)), (0.9f, new Vector3(28f, 0, 0)))
-            .RotationEuler("Hips/RightThigh", (0f, new Vector3(-28f, 0, 0)), (0.45f, new Vector3(28f, 0, 0)), (0.9f, new Vector3(-28f, 0, 0)))
-            .RotationEuler("Hips/LeftThigh/LeftShin", (0f, new Vector3(-5f, 0, 0)), (0.2f, new Vector3(-35f, 0, 0)), (0.45f, new Vector3(-5f, 0, 0)), (0.9f, new Vector3(-5f, 0, 0)))
-            .RotationEuler("Hips/RightThigh/RightShin", (0f, new Vector3(-5f, 0, 0)), (0.45f, new Vector3(-5f, 0, 0)), (0.65f, new Vector3(-35f, 0, 0)), (0.9f, new Vector3(-5f, 0, 0)));
-        graph.AddState("Sitting", sit);
-        graph.AddState("Standing", stand);
+        var rest = TravellerFactory.Standing;
+        var walk = new MotionClip("Walk", loop: true).Position("Hips", (0f, new Vector3(0, rest.HipHeight, 0)), (0.225f, new Vector3(0, rest.HipHeight + 0.02f, 0)), (0.45f, new Vector3(0, rest.HipHeight, 0)), (0.675f, new Vector3(0, rest.HipHeight + 0.02f, 0)), (0.9f, new Vector3(0, rest.HipHeight, 0)));
+        foreach (var bone in TravellerFactory.Bones)
+        {
+            string path = TravellerFactory.BonePath(bone);
+            var r = rest[bone];
+            switch (bone)
+            {
+                case "LeftUpperLeg":
+                case "RightUpperLeg":
+                {
+                    float s = bone == "LeftUpperLeg" ? 1f : -1f;
+                    walk.RotationEuler(path, (0f, r + new Vector3(28f * s, 0, 0)), (0.45f, r - new Vector3(28f * s, 0, 0)), (0.9f, r + new Vector3(28f * s, 0, 0)));
+                    break;
+                }
+                case "LeftLowerLeg":
+                    walk.RotationEuler(path, (0f, new Vector3(-5f, 0, 0)), (0.2f, new Vector3(-35f, 0, 0)), (0.45f, new Vector3(-5f, 0, 0)), (0.9f, new Vector3(-5f, 0, 0)));
+                    break;
+                case "RightLowerLeg":
+                    walk.RotationEuler(path, (0f, new Vector3(-5f, 0, 0)), (0.45f, new Vector3(-5f, 0, 0)), (0.65f, new Vector3(-35f, 0, 0)), (0.9f, new Vector3(-5f, 0, 0)));
+                    break;
+                case "LeftUpperArm":
+                case "RightUpperArm":
+                {
+                    float s = bone == "LeftUpperArm" ? -1f : 1f;
+                    walk.RotationEuler(path, (0f, r + new Vector3(18f * s, 0, 0)), (0.45f, r - new Vector3(18f * s, 0, 0)), (0.9f, r + new Vector3(18f * s, 0, 0)));
+                    break;
+                }
+                default:
+                    walk.RotationEuler(path, (0f, r));
+                    break;
+            }
+        }
+        graph.AddState("Sitting", Hold("Sit", TravellerFactory.Seated));
+        graph.AddState("Standing", Hold("Stand", rest));
         graph.AddState("Walking", walk);
         graph.DefaultState = "Sitting";
         graph.AddTransition("Sitting", "Standing").WhenFalse("Sitting").BlendOver(0.2f);

@@ -5,6 +5,7 @@ using Kiln.Player;
 using Kiln.Rendering;
 using Kiln.UI;
 using Tarn.Content.Kit;
+using Tarn.Content.Props;
 using Tarn.Gameplay;
 
 namespace Tarn.Content;
@@ -34,16 +35,33 @@ public static class GamePlayScene
     /// <summary>When set, every vehicle carries contraband (tests and demonstrations).</summary>
     public static bool AlwaysContraband { get; set; }
 
+    /// <summary>Forgets every cached mesh and material of the scene's props (a new engine run builds them again).</summary>
+    static void ResetCaches()
+    {
+        PropKit.ResetCache();
+        VehicleFactory.ResetCache();
+        TravellerFactory.ResetCache();
+        CargoFactory.ResetCache();
+        CheckpointFactory.ResetCache();
+        SceneryFactory.ResetCache();
+        Travellers.ResetCache();
+    }
+
+    public static readonly Vector3 ScannerPosition = new(7.2f, 0.1f, 5.2f);
+    /// <summary>The scanner's door (and its glass) faces the checkpoint.</summary>
+    public const float ScannerYaw = -135f;
+    public static readonly Vector3 JailPosition = new(12.0f, 0.1f, 8.6f);
+    /// <summary>The jail's bars face the checkpoint.</summary>
+    public const float JailYaw = -125f;
+
     /// <summary>Builds everything; also a handy entry for tests.</summary>
     public static void Build(Scene scene)
     {
-        SetPieces.ResetCache();
-        Vehicles.ResetCache();
-        Travellers.ResetCache();
+        ResetCaches();
         int seed = SeedOverride ?? GameEntry.Options.Seed ?? Environment.TickCount;
 
         SceneLighting.Reset();
-        SceneLighting.Ambient = new Color(0.42f, 0.45f, 0.52f);
+        SceneLighting.Ambient = new Color(0.46f, 0.48f, 0.55f);
         var sun = new SceneObject("Sun");
         sun.Rotation = Euler.FromDegrees(-50f, 35f, 0f);
         var light = sun.AddComponent<LightSource>();
@@ -53,48 +71,30 @@ public static class GamePlayScene
         light.CastShadows = true;
 
         var world = new SceneObject("Checkpoint");
-        SetPieces.Ground(world);
-        SetPieces.Scenery(world, seed: 5);
-        SetPieces.Booth(world, new Vector3(7.6f, 0.1f, -2.2f));
+        SceneryFactory.Ground(world);
+        SceneryFactory.Surroundings(world, seed: 5);
+        CheckpointProps.Booth(world, new Vector3(8.3f, 0.1f, -3.6f), -90f);
 
         // Paths.
         var entry = WaypointPath.Create("EntryPath", EntryWaypoints);
         var pass = WaypointPath.Create("PassPath", new(0, 0, -4), new(0, 0, -14), new(0, 0, -40), new(0, 0, -85));
-        var fail = WaypointPath.Create("FailPath", new(-1.2f, 0, -2.6f), new(-5.5f, 0, -3.5f), new(-16, 0, -3.5f), new(-75, 0, -3.5f));
-        var scannerPos = new Vector3(7.2f, 0.1f, 5.2f);
-        const float scannerYaw = 130f;
-        var scannerFront = scannerPos + Vector3.Transform(new Vector3(0, 0, -1.4f), Euler.FromDegrees(0, scannerYaw, 0));
-        var scannerPath = WaypointPath.Create("ScannerPath", new(1.6f, 0.1f, 0.6f), new(3.2f, 0.1f, 2.6f), scannerFront, scannerPos);
-        var jailPos = new Vector3(12.2f, 0.1f, 7.6f);
-        var jailPath = WaypointPath.Create("JailPath", scannerFront, new(8.2f, 0.1f, 7.8f), new(10.2f, 0.1f, 7.6f), jailPos, jailPos + new Vector3(1.2f, 0, 0));
+        var fail = WaypointPath.Create("FailPath", new(-1.2f, 0, -2.6f), new(-5.5f, 0, SceneryFactory.SideRoadZ), new(-16, 0, SceneryFactory.SideRoadZ), new(-75, 0, SceneryFactory.SideRoadZ));
 
-        // Barriers: entry in front of the queue, exit past the checkpoint.
-        var barrierBack = SetPieces.Barrier(world, "EntryBarrier", new Vector3(4.1f, 0.1f, 8f));
-        var barrierFront = SetPieces.Barrier(world, "ExitBarrier", new Vector3(4.1f, 0.1f, -7f));
+        // Body scanner and jail, with the paths the traveller walks between them.
+        var (scanner, scannerDoor) = CheckpointProps.Scanner(world, ScannerPosition, ScannerYaw);
+        var jail = CheckpointProps.Jail(world, JailPosition, JailYaw);
+        var scannerFront = scanner.Entrance.Position;
+        var scannerPath = WaypointPath.Create("ScannerPath", new(1.6f, 0f, 0.6f), new(3.2f, 0f, 2.6f), scannerFront, scanner.ScanPoint.Position);
+        var jailDoor = jail.Root.Position + Vector3.Transform(new Vector3(-0.6f, 0.14f, 0.7f), jail.Root.Rotation);
+        var jailPath = WaypointPath.Create("JailPath", scannerFront, new(7.2f, 0.1f, 3.4f), new(8.7f, 0.1f, 4.5f),
+            jail.Entrance.Position, jailDoor, jail.StandPoint.Position);
 
-        // Console with the six world buttons.
-        var console = SetPieces.Console(world, new Vector3(4.9f, 0.1f, -1.4f), 90f);
-        var buttons = new (string Name, Interactable.ActionToDo Action, Color Cap, float X, float Z)[]
-        {
-            ("Start Shift", Interactable.ActionToDo.StartShift, new Color(0.2f, 0.75f, 0.3f), -0.95f, -0.12f),
-            ("Next Vehicle", Interactable.ActionToDo.NextCar, new Color(0.2f, 0.5f, 0.95f), -0.38f, -0.12f),
-            ("Accept Vehicle", Interactable.ActionToDo.AllowCar, new Color(0.3f, 0.85f, 0.4f), 0.19f, -0.12f),
-            ("Reject Vehicle", Interactable.ActionToDo.RejectCar, new Color(0.9f, 0.25f, 0.2f), 0.76f, -0.12f),
-            ("Allow Person", Interactable.ActionToDo.AllowPerson, new Color(0.95f, 0.85f, 0.25f), 0.19f, 0.18f),
-            ("Jail Person", Interactable.ActionToDo.RejectPerson, new Color(0.6f, 0.2f, 0.7f), 0.76f, 0.18f),
-        };
-        foreach (var b in buttons)
-        {
-            var o = SetPieces.WorldButton(console, b.Name, new Vector3(b.X, 0.96f, b.Z), b.Cap, null);
-            o.AddComponent<Interactable>().action = b.Action;
-        }
+        // Barriers: entry in front of the queue, exit past the checkpoint; the arms reach across the road.
+        var barrierBack = CheckpointProps.Barrier(world, "EntryBarrier", new Vector3(4.2f, 0.1f, 8f), 7.4f);
+        var barrierFront = CheckpointProps.Barrier(world, "ExitBarrier", new Vector3(4.2f, 0.1f, -6.4f), 7.4f);
 
-        // Body scanner and jail.
-        var (scanner, scannerDoor) = SetPieces.Scanner(world, scannerPos, scannerYaw);
-        var trigger = new SceneObject("ScannerTrigger", scanner);
-        SetPieces.Box(trigger, new Vector3(0, 1.1f, 0), new Vector3(1.2f, 2f, 1.2f), trigger: true);
-        trigger.AddComponent<BodyScanner>();
-        SetPieces.Jail(world, jailPos + new Vector3(0.2f, 0, 0), 0f);
+        // Console with the six world buttons, its front towards the road.
+        CheckpointProps.Console(world, new Vector3(4.45f, 0.1f, -1.4f), -90f);
 
         // The player. The camera starts high behind the player and moves down into the player's view.
         var camera = FirstPersonRig.Build(PlayerFeet, PlayerYaw);
@@ -105,15 +105,15 @@ public static class GamePlayScene
         if (GameEntry.Options.Mobile) input.LockPointer = false;
         var view = camera.Object.AddComponent<CameraView>();
         view.FieldOfView = 62f;
-        var camFinal = SetPieces.Empty(player, "CamFinalPos", new Vector3(0, FirstPersonRig.EyeHeight, 0));
-        var camStart = SetPieces.Empty(world, "CamStartPos", PlayerFeet + Vector3.Transform(new Vector3(0.8f, 5.5f, 7.5f), Euler.FromDegrees(0, PlayerYaw, 0)));
+        var camFinal = PropKit.Empty(player, "CamFinalPos", new Vector3(0, FirstPersonRig.EyeHeight, 0));
+        var camStart = PropKit.Empty(world, "CamStartPos", PlayerFeet + Vector3.Transform(new Vector3(0.8f, 5.5f, 7.5f), Euler.FromDegrees(0, PlayerYaw, 0)));
         camera.Object.Position = camStart.Position;
         camera.Object.LocalRotation = Euler.FromDegrees(-12f, 0, 0);
 
         var outline = new Material("Outline") { Shading = ShadingModel.Highlight, OutlineColor = new Color(1f, 0.8f, 0.1f), OutlineWidth = 4f };
         var look = camera.Object.AddComponent<CameraRaycast>();
         look.outlineMat = outline;
-        look.heldPos = SetPieces.Empty(camera.Object, "HeldPos", new Vector3(0.3f, -0.3f, -0.8f));
+        look.heldPos = PropKit.Empty(camera.Object, "HeldPos", new Vector3(0.3f, -0.3f, -0.8f));
 
         // Kit controller (pause, settings, ads), HUD.
         var kit = KitGameplayUi.Build(scene);
@@ -159,7 +159,7 @@ public static class GamePlayScene
             JailPath = jailPath,
             CarsToSpawn = 3,
             CarTemplates = Vehicles.Templates(cargo),
-            SpawnPoint = SetPieces.Empty(world, "SpawnPoint", EntryWaypoints[0] + new Vector3(0, 0, 8f)),
+            SpawnPoint = PropKit.Empty(world, "SpawnPoint", EntryWaypoints[0] + new Vector3(0, 0, 8f)),
             BarrierFront = barrierFront,
             BarrierBack = barrierBack,
             ScannerDoor = scannerDoor,

@@ -117,11 +117,11 @@ public static class TravellerFactory
         var hips = Bone("Hips", root, new Vector3(0, HipHeight, 0), m.Pelvis);
         var spine = Bone("Spine", hips, new Vector3(0, 0.1f, 0), m.Torso);
         var head = Bone("Head", spine, new Vector3(0, 0.5f, 0), m.Head);
-        var lua = Bone("LeftUpperArm", spine, new Vector3(-0.2f, 0.44f, 0), m.UpperArm, new Vector3(0, 0, -6f));
-        var lfa = Bone("LeftForearm", lua, new Vector3(0, -UpperArmLength, 0), m.Forearm, new Vector3(10f, 0, 0));
+        var lua = Bone("LeftUpperArm", spine, new Vector3(-0.2f, 0.44f, 0), m.UpperArm, Standing["LeftUpperArm"]);
+        var lfa = Bone("LeftForearm", lua, new Vector3(0, -UpperArmLength, 0), m.Forearm, Standing["LeftForearm"]);
         var lh = Bone("LeftHand", lfa, new Vector3(0, -ForearmLength, 0), m.HandL);
-        var rua = Bone("RightUpperArm", spine, new Vector3(0.2f, 0.44f, 0), m.UpperArm, new Vector3(0, 0, 6f));
-        var rfa = Bone("RightForearm", rua, new Vector3(0, -UpperArmLength, 0), m.Forearm, new Vector3(10f, 0, 0));
+        var rua = Bone("RightUpperArm", spine, new Vector3(0.2f, 0.44f, 0), m.UpperArm, Standing["RightUpperArm"]);
+        var rfa = Bone("RightForearm", rua, new Vector3(0, -UpperArmLength, 0), m.Forearm, Standing["RightForearm"]);
         var rh = Bone("RightHand", rfa, new Vector3(0, -ForearmLength, 0), m.HandR);
         var lul = Bone("LeftUpperLeg", hips, new Vector3(-0.1f, -0.02f, 0), m.UpperLeg);
         var lll = Bone("LeftLowerLeg", lul, new Vector3(0, -0.44f, 0), m.LowerLeg);
@@ -144,46 +144,79 @@ public static class TravellerFactory
         };
     }
 
-    /// <summary>The standing rest pose the traveller is built in.</summary>
-    public static void ApplyStandingPose(SceneObject root)
+    /// <summary>A bone's path below the traveller's root ("Hips/Spine/LeftUpperArm"), for animation clips.</summary>
+    public static string BonePath(string bone)
     {
-        Set(root, "Hips", new Vector3(0, HipHeight, 0), Vector3.Zero);
-        Rot(root, "Spine", Vector3.Zero);
-        Rot(root, "Head", Vector3.Zero);
-        Rot(root, "LeftUpperArm", new Vector3(0, 0, -6f));
-        Rot(root, "RightUpperArm", new Vector3(0, 0, 6f));
-        Rot(root, "LeftForearm", new Vector3(10f, 0, 0));
-        Rot(root, "RightForearm", new Vector3(10f, 0, 0));
-        foreach (var n in new[] { "LeftUpperLeg", "RightUpperLeg", "LeftLowerLeg", "RightLowerLeg", "LeftFoot", "RightFoot", "LeftHand", "RightHand" })
-            Rot(root, n, Vector3.Zero);
+        var parts = new List<string>();
+        for (string? b = bone; b != null; b = ParentBone(b)) parts.Insert(0, b);
+        return string.Join("/", parts);
     }
+
+    static string? ParentBone(string bone) => bone switch
+    {
+        "Hips" => null,
+        "Spine" or "LeftUpperLeg" or "RightUpperLeg" => "Hips",
+        "Head" or "LeftUpperArm" or "RightUpperArm" => "Spine",
+        "LeftForearm" => "LeftUpperArm",
+        "RightForearm" => "RightUpperArm",
+        "LeftHand" => "LeftForearm",
+        "RightHand" => "RightForearm",
+        "LeftLowerLeg" => "LeftUpperLeg",
+        "RightLowerLeg" => "RightUpperLeg",
+        "LeftFoot" => "LeftLowerLeg",
+        "RightFoot" => "RightLowerLeg",
+        _ => "Hips",
+    };
+
+    /// <summary>Every posed bone, parents first.</summary>
+    public static readonly string[] Bones =
+    {
+        "Hips", "Spine", "Head", "LeftUpperArm", "LeftForearm", "LeftHand", "RightUpperArm", "RightForearm", "RightHand",
+        "LeftUpperLeg", "LeftLowerLeg", "LeftFoot", "RightUpperLeg", "RightLowerLeg", "RightFoot",
+    };
+
+    /// <summary>A pose: the hips' height above the root and each bone's local rotation (Euler degrees).</summary>
+    public sealed record BodyPose(float HipHeight, IReadOnlyDictionary<string, Vector3> Rotations)
+    {
+        public Vector3 this[string bone] => Rotations.TryGetValue(bone, out var e) ? e : Vector3.Zero;
+    }
+
+    /// <summary>The standing rest pose the traveller is built in: arms hanging slightly out, elbows a little bent.</summary>
+    public static BodyPose Standing { get; } = new(HipHeight, new Dictionary<string, Vector3>
+    {
+        ["LeftUpperArm"] = new(0, 0, -6f), ["RightUpperArm"] = new(0, 0, 6f),
+        ["LeftForearm"] = new(10f, 0, 0), ["RightForearm"] = new(10f, 0, 0),
+    });
 
     /// <summary>Seated with the knees up and the arms forward (the hands reach a steering wheel in front of the chest).</summary>
-    public static void ApplySeatedPose(SceneObject root)
+    public static BodyPose Seated { get; } = new(SeatedHipHeight, new Dictionary<string, Vector3>
     {
-        Set(root, "Hips", new Vector3(0, SeatedHipHeight, 0), Vector3.Zero);
-        Rot(root, "Spine", new Vector3(-8f, 0, 0));
-        Rot(root, "Head", new Vector3(6f, 0, 0));
-        Rot(root, "LeftUpperLeg", new Vector3(100f, 0, -4f));
-        Rot(root, "RightUpperLeg", new Vector3(100f, 0, 4f));
-        Rot(root, "LeftLowerLeg", new Vector3(-72f, 0, 0));
-        Rot(root, "RightLowerLeg", new Vector3(-72f, 0, 0));
-        Rot(root, "LeftFoot", new Vector3(-20f, 0, 0));
-        Rot(root, "RightFoot", new Vector3(-20f, 0, 0));
-        Rot(root, "LeftUpperArm", new Vector3(45f, 0, -10f));
-        Rot(root, "RightUpperArm", new Vector3(45f, 0, 10f));
-        Rot(root, "LeftForearm", new Vector3(30f, 0, 0));
-        Rot(root, "RightForearm", new Vector3(30f, 0, 0));
-    }
+        ["Spine"] = new(-8f, 0, 0), ["Head"] = new(6f, 0, 0),
+        ["LeftUpperLeg"] = new(100f, 0, -4f), ["RightUpperLeg"] = new(100f, 0, 4f),
+        ["LeftLowerLeg"] = new(-72f, 0, 0), ["RightLowerLeg"] = new(-72f, 0, 0),
+        ["LeftFoot"] = new(-20f, 0, 0), ["RightFoot"] = new(-20f, 0, 0),
+        ["LeftUpperArm"] = new(45f, 0, -10f), ["RightUpperArm"] = new(45f, 0, 10f),
+        ["LeftForearm"] = new(30f, 0, 0), ["RightForearm"] = new(30f, 0, 0),
+    });
 
     /// <summary>Standing with both arms raised forward to hold bars in front of the face.</summary>
-    public static void ApplyJailPose(SceneObject root)
+    public static BodyPose Jail { get; } = new(HipHeight, new Dictionary<string, Vector3>
     {
-        ApplyStandingPose(root);
-        Rot(root, "LeftUpperArm", new Vector3(70f, 0, -12f));
-        Rot(root, "RightUpperArm", new Vector3(70f, 0, 12f));
-        Rot(root, "LeftForearm", new Vector3(40f, 0, 0));
-        Rot(root, "RightForearm", new Vector3(40f, 0, 0));
+        ["LeftUpperArm"] = new(70f, 0, -12f), ["RightUpperArm"] = new(70f, 0, 12f),
+        ["LeftForearm"] = new(40f, 0, 0), ["RightForearm"] = new(40f, 0, 0),
+    });
+
+    public static void ApplyStandingPose(SceneObject root) => ApplyPose(root, Standing);
+
+    public static void ApplySeatedPose(SceneObject root) => ApplyPose(root, Seated);
+
+    public static void ApplyJailPose(SceneObject root) => ApplyPose(root, Jail);
+
+    public static void ApplyPose(SceneObject root, BodyPose pose)
+    {
+        Set(root, "Hips", new Vector3(0, pose.HipHeight, 0), pose["Hips"]);
+        foreach (var bone in Bones)
+            if (bone != "Hips") Rot(root, bone, pose[bone]);
     }
 
     static void Set(SceneObject root, string bone, Vector3 pos, Vector3 euler)

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Animation;
+using Kiln.Paths;
+using Kiln.Physics;
+using Kiln.Rendering;
+using Tarn.Content;
+using Tarn.Content.Props;
+using Tarn.Gameplay;
+
+namespace Tarn.Tests;
+
+/// <summary>The vehicle templates carry every part the gameplay components need, reachable by the look ray.</summary>
+public class GameplayVehicleTemplateTests
+{
+    public static IEnumerable<object[]> Styles() => Vehicles.Fleet.Select(l => new object[] { l.Style });
+
+    static SceneObject BuildAtCheckpoint(GameplayWorld w, BodyStyle style, int seed = 1, bool contraband = true)
+    {
+        var look = Vehicles.Fleet.First(l => l.Style == style);
+        var car = Vehicles.Build(look, new CargoDealer(seed) { AlwaysContraband = contraband });
+        w.Host.Step(2);
+        return car;
+    }
+
+    [Fact]
+    public void The_fleet_has_at_least_four_bodies_in_different_paints()
+    {
+        Assert.True(Vehicles.Fleet.Select(l => l.Style).Distinct().Count() >= 4);
+        Assert.Equal(Vehicles.Fleet.Length, Vehicles.Fleet.Select(l => l.Paint).Distinct().Count());
+        Assert.All(Vehicles.Fleet, l => Assert.True(l.DriverOnRight, "the traveller must sit on the inspector's side"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Styles))]
+    public void Every_template_has_the_parts_the_components_need(BodyStyle style)
+    {
+        using var w = new GameplayWorld(build: false);
+        var car = BuildAtCheckpoint(w, style);
+
+        var parts = car.GetComponentsInChildren<CarInteract>();
+        Assert.True(parts.Count(p => p.partType == CarInteract.PartType.Door) >= 2);
+        Assert.Single(parts, p => p.partType == CarInteract.PartType.Hood);
+        Assert.Single(parts, p => p.partType == CarInteract.PartType.Trunk);
+        Assert.All(parts, p =>
+        {
+            Assert.StartsWith("Open ", p.Object.Name);
+            Assert.Equal("Interactable", p.Object.Tag);
+            Assert.NotNull(p.anim);
+            Assert.NotNull(p.render);
+            Assert.NotNull(p.Object.GetComponent<BoxShape>());
+        });
+
+        var wheels = car.GetComponent<CarControllerNew>()!;
+        Assert.Equal(2, wheels.LeftTyres!.Length);
+        Assert.Equal(2, wheels.RightTyres!.Length);
+        var steering = car.GetComponent<SteeringPos>()!;
+        Assert.NotNull(steering.LeftHand);
+        Assert.NotNull(steering.RightHand);
+        Assert.NotNull(car.GetComponent<PathMover>());
+        Assert.Single(car.GetComponentsInChildren<BoxShape>(), b => b.IsTrigger && b.Object.Tag == "Car Inside");
+
+        // The traveller is a direct child of the vehicle, seated at the wheel with the hands on it.
+        var person = car.GetComponentInChildren<PersonController>()!;
+        Assert.Same(car, person.Object.Parent);
+        Assert.Equal("Person", person.Object.Tag);
+        var ik = person.GetComponent<IKHandler>()!;
+        Assert.Same(steering.LeftHand, ik.lhandIK);
+        Assert.Same(steering.RightHand, ik.rhandIK);
+        var arrest = person.GetComponent<ArrestPos>()!;
+        Assert.NotNull(arrest.JailLeft);
+        Assert.NotNull(arrest.JailRight);
+        Assert.False(arrest.HandCuffs!.ActiveSelf);
+        var looks = person.GetComponent<MaterialController>()!;
+        Assert.NotNull(looks.BodyRenderer);
+        Assert.NotEmpty(looks.BodyPartRenderers);
+        Assert.NotNull(person.GetComponent<ClipAnimator>()!.Rig?.LeftHand);
+        Assert.NotNull(person.GetComponent<CollisionShape>());
+
+        // The hands reach the wheel after a few animator steps.
+        w.Host.Step(10);
+        var rig = person.GetComponent<ClipAnimator>()!.Rig!;
+        Assert.True(Vector3.Distance(rig.LeftHand!.Position, steering.LeftHand!.Position) < 0.05f, "left hand is off the wheel");
+        Assert.True(Vector3.Distance(rig.RightHand!.Position, steering.RightHand!.Position) < 0.05f, "right hand is off the wheel");
+
+        Assert.Contains(car.GetComponentsInChildren<PickableItem>(), i => i.IsIllegal && i.IsInteractable);
+        Assert.Empty(w.Errors);
+    }
+
+    /// <summary>Casts the look ray from an eye beside the vehicle at a point and says what it hits first.</summary>
+    static SceneObject? Look(Vector3 eye, Vector3 point)
+    {
+        var d = Vector3.Normalize(point - eye);
+        return PhysicsWorld.Current.RayCast(eye, d, 4f, out var hit) ? hit.CollisionShape?.Object : null;
+    }
+
+    static Vector3 EyeFor(Vector3 point)
+    {
+        // Where an inspector stands: beside the vehicle, or behind or in front of it for its ends.
+        float side = point.X >= 0 ? 0.6f : -0.6f;
+        if (point.Z > 1.9f) return new Vector3(point.X * 0.5f + side, 1.7f, 3.9f);
+        if (point.Z < -1.9f) return new Vector3(point.X * 0.5f + side, 1.7f, -3.9f);
+        return new Vector3(point.X >= -0.2f ? 2.1f : -2.1f, 1.7f, point.Z);
+    }
+
+    public static IEnumerable<object[]> StylesAndSeeds() =>
+        Vehicles.Fleet.SelectMany(l => new[] { 7, 14, 21, 28, 35, 42 }.Select(s => new object[] { l.Style, s }));
+
+    [Theory]
+    [MemberData(nameof(StylesAndSeeds))]
+    public void The_look_ray_finds_every_part_and_the_cargo_once_its_part_is_open(BodyStyle style, int seed)
+    {
+        using var w = new GameplayWorld(build: false);
+        var car = BuildAtCheckpoint(w, style, seed);
+        foreach (var part in car.GetComponentsInChildren<CarInteract>())
+        {
+            var aim = part.Object.GetComponent<CollisionShape>()!.Bounds.Center;
+            Assert.True(Look(EyeFor(aim), aim) == part.Object, $"{part.Object.Parent?.Name}/{part.Object.Name} is hidden from the look ray");
+        }
+        // The traveller is seen through the driver's window.
+        var person = car.GetComponentInChildren<PersonController>()!;
+        var chest = person.Object.Find("Spine")!.Position + new Vector3(0, 0.42f, 0);
+        var seen = Look(new Vector3(2.1f, 1.7f, chest.Z), chest);
+        Assert.True(seen == person.Object, $"the traveller is hidden behind {seen?.Parent?.Name}/{seen?.Name ?? "nothing"}");
+
+        // Open everything; then every item is in sight of somebody standing at the vehicle.
+        foreach (var part in car.GetComponentsInChildren<CarInteract>()) part.Action(null);
+        w.RunFor(1.5);
+        foreach (var item in car.GetComponentsInChildren<PickableItem>().Where(i => i.IsInteractable))
+        {
+            var aim = item.Object.GetComponent<CollisionShape>()!.Bounds.Center;
+            var hit = Look(EyeFor(aim), aim);
+            Assert.True(hit == item.Object, $"{item.Object.Name} on {item.Object.Parent?.Name} is hidden behind {hit?.Name ?? "nothing"}");
+        }
+    }
+}
