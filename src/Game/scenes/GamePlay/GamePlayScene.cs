@@ -138,7 +138,10 @@ public static class GamePlayScene
         }
         kit.mainCam = view;
 
-        var cargo = new CargoDealer(seed) { AlwaysContraband = AlwaysContraband };
+        var shot = ShotDirector.FromEnvironment();
+        var cargo = new CargoDealer(seed) { AlwaysContraband = AlwaysContraband || shot == "trunk" };
+        // The scanner and jail pictures want a traveller with something to show.
+        if (shot is "scanner" or "jail") cargo.HiddenShare = 1.0;
         var controllerObject = new SceneObject("Tarn_GameController");
         var gc = controllerObject.AddComponent(new Tarn_GameController
         {
@@ -191,5 +194,6 @@ public static class GamePlayScene
         hud.RetryButton.OnClick.AddListener(flow.Retry);
         hud.RetryMenuButton.OnClick.AddListener(flow.MainMenu);
         _ = tutorial;
+        if (shot != null) controllerObject.AddComponent(new ShotDirector { Shot = shot, Controller = gc });
     }
 }

@@ -255,13 +255,14 @@ public static class VehicleFactory
         var anchors = new Dictionary<string, SceneObject>
         {
             ["CargoTrunk"] = PropKit.Empty(root, "CargoTrunk", new Vector3(0, floorY, loadCenter.Z)),
-            ["CargoTrunkLeft"] = PropKit.Empty(root, "CargoTrunkLeft", new Vector3(-loadSize.X * 0.3f, floorY, loadCenter.Z + loadSize.Z * 0.12f)),
-            ["CargoTrunkRight"] = PropKit.Empty(root, "CargoTrunkRight", new Vector3(loadSize.X * 0.3f, floorY, loadCenter.Z - loadSize.Z * 0.12f)),
+            // Kept clear of the wheel housings at the sides.
+            ["CargoTrunkLeft"] = PropKit.Empty(root, "CargoTrunkLeft", new Vector3(-loadSize.X * 0.22f, floorY, loadCenter.Z + loadSize.Z * 0.12f)),
+            ["CargoTrunkRight"] = PropKit.Empty(root, "CargoTrunkRight", new Vector3(loadSize.X * 0.22f, floorY, loadCenter.Z - loadSize.Z * 0.12f)),
             ["CargoPassengerSeat"] = PropKit.Empty(root, "CargoPassengerSeat", new Vector3(-driverX, s.FloorTop + 0.2f, s.SeatZ + 0.02f)),
             ["CargoUnderHood"] = PropKit.Empty(root, "CargoUnderHood", new Vector3(hw * 0.5f, BayFloor(s) + 0.02f, (s.Cowl - hl) / 2f + 0.1f)),
         };
         if (look.Style != BodyStyle.Pickup && look.Style != BodyStyle.Van)
-            anchors["CargoBackSeat"] = PropKit.Empty(root, "CargoBackSeat", new Vector3(-driverX * 0.6f, s.FloorTop + 0.24f, RearSeatZ(s)));
+            anchors["CargoBackSeat"] = PropKit.Empty(root, "CargoBackSeat", new Vector3(-driverX * 0.6f, s.FloorTop + 0.22f, RearSeatZ(s)));
         else
             anchors["CargoBackSeat"] = PropKit.Empty(root, "CargoBackSeat", new Vector3(0, s.FloorTop + 0.2f, s.SeatZ + 0.02f));
 
@@ -493,7 +494,8 @@ public static class VehicleFactory
                 }
                 // Rear bumper sill under the tailgate.
                 Band(body, s, -hw + wall, hw - wall, backZ - 0.1f, hl, z => s.FloorTop + 0.08f);
-                inside.Box(new Vector3(0, s.FloorTop + 0.01f, (RearSeatZ(s) + hl) / 2f + 0.2f), new Vector3(s.Width - 2 * wall - 0.02f, 0.02f, hl - RearSeatZ(s) - 0.5f), new Color(0.18f, 0.18f, 0.2f));
+                // Raised load floor, level with the load space's floor.
+                inside.Box(new Vector3(0, s.FloorTop + 0.05f, (RearSeatZ(s) + hl) / 2f + 0.2f), new Vector3(s.Width - 2 * wall - 0.02f, 0.1f, hl - RearSeatZ(s) - 0.5f), new Color(0.18f, 0.18f, 0.2f));
                 break;
             }
             default:
@@ -556,6 +558,15 @@ public static class VehicleFactory
                 lights.Box(new Vector3(side * (hw - 0.07f), tailY, tailZ - 0.02f), new Vector3(0.1f, 0.3f, 0.06f), P.TailLight);
             else
                 lights.ChamferBox(new Vector3(side * (hw - 0.22f), tailY, tailZ), new Vector3(0.3f, 0.12f, 0.03f), 0.012f, P.TailLight);
+        }
+
+        // Wheel housings where the rear wheels rise above the boot or cargo floor.
+        if (s.Rear != Rear.Bed)
+        {
+            float archR = s.WheelRadius + 0.07f;
+            foreach (var side in new[] { -1f, 1f })
+                inside.ChamferBox(new Vector3(side * (hw - wall - 0.12f), (s.FloorTop + 2f * s.WheelRadius + 0.08f) / 2f, s.RearAxle),
+                    new Vector3(0.26f, 2f * s.WheelRadius + 0.08f - s.FloorTop, 2f * archR), 0.04f, new Color(0.18f, 0.18f, 0.2f));
         }
 
         // Interior: dashboard, seats, back bench.
