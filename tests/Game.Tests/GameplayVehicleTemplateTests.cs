@@ -134,3 +134,72 @@ public class GameplayVehicleTemplateTests
         }
     }
 }
+
+/// <summary>What the vehicles carry comes from the scene's seed and leaves contraband in a fair share of them.</summary>
+public class GameplayCargoTests
+{
+    sealed record Load(string Style, string[] Items, bool IllegalCargo, bool HiddenOnTraveller);
+
+    static List<Load> Vehicles(int seed, int count)
+    {
+        var dealer = new CargoDealer(seed);
+        var loads = new List<Load>();
+        for (int i = 0; i < count; i++)
+        {
+            var look = Content.Vehicles.Fleet[i % Content.Vehicles.Fleet.Length];
+            var car = Content.Vehicles.Build(look, dealer);
+            var person = car.GetComponentInChildren<PersonController>()!.Object;
+            var items = car.GetComponentsInChildren<PickableItem>();
+            var cargo = items.Where(p => !p.Object.IsChildOf(person)).ToList();
+            loads.Add(new Load(look.Style.ToString(), cargo.Select(c => c.Object.Name + "@" + c.Object.Parent!.Name).ToArray(),
+                cargo.Any(c => c.IsIllegal), items.Any(p => p.Object.IsChildOf(person) && p.IsIllegal)));
+            Component.Destroy(car);
+        }
+        return loads;
+    }
+
+    [Fact]
+    public void A_fair_share_of_vehicles_and_travellers_carry_contraband_over_many_seeds()
+    {
+        using var w = new GameplayWorld(build: false);
+        var loads = Enumerable.Range(1, 12).SelectMany(seed => Vehicles(seed, 25)).ToList();
+        double cargo = loads.Count(l => l.IllegalCargo) / (double)loads.Count;
+        double hidden = loads.Count(l => l.HiddenOnTraveller) / (double)loads.Count;
+        double either = loads.Count(l => l.IllegalCargo || l.HiddenOnTraveller) / (double)loads.Count;
+        Assert.InRange(cargo, 0.3, 0.5);
+        Assert.InRange(hidden, 0.15, 0.35);
+        Assert.InRange(either, 0.4, 0.7);
+        // Every vehicle carries something legal too, and what it carries varies from vehicle to vehicle.
+        Assert.All(loads, l => Assert.NotEmpty(l.Items));
+        Assert.True(loads.Select(l => string.Join(",", l.Items)).Distinct().Count() > loads.Count / 2);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void The_same_seed_loads_the_same_cargo_and_another_seed_other_cargo()
+    {
+        using var w = new GameplayWorld(build: false);
+        var a = Vehicles(77, 8).Select(l => string.Join(",", l.Items) + l.HiddenOnTraveller).ToList();
+        var b = Vehicles(77, 8).Select(l => string.Join(",", l.Items) + l.HiddenOnTraveller).ToList();
+        var c = Vehicles(78, 8).Select(l => string.Join(",", l.Items) + l.HiddenOnTraveller).ToList();
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+    }
+
+    [Theory]
+    [InlineData(CargoKind.CardboardBox)]
+    [InlineData(CargoKind.DrugBricks)]
+    [InlineData(CargoKind.GunCase)]
+    public void A_cargo_item_is_a_pickable_object_named_for_the_hint(CargoKind kind)
+    {
+        using var w = new GameplayWorld(build: false);
+        var item = CargoDealer.Item(new SceneObject("Anchor"), kind);
+        w.Host.Step();
+        Assert.Equal("Object", item.Tag);
+        Assert.Equal(CargoFactory.DisplayName(kind), item.Name);
+        Assert.Equal(CargoFactory.IsContraband(kind), item.GetComponent<PickableItem>()!.IsIllegal);
+        var box = item.GetComponent<BoxShape>()!;
+        Assert.False(box.IsTrigger);
+        Assert.True(box.Size.X > 0.1f && box.Size.Y > 0.1f);
+    }
+}

@@ -97,7 +97,7 @@ public sealed class ShotDirector : Component
         {
             case "queue":
                 yield return WaitFor(() => gc.SpawnedCars.Count == gc.CarsToSpawn && gc.SpawnedCars.All(c => !(c.GetComponent<PathMover>()?.IsMoving ?? false)));
-                Frame(new Vector3(6.5f, 3.6f, 1.5f), new Vector3(-0.5f, 0.6f, 20f));
+                Frame(new Vector3(5.4f, 4.0f, 3.2f), new Vector3(-0.5f, 0.6f, 20f));
                 yield return Wait.Seconds(0.2f);
                 Freeze("three vehicles queued");
                 break;

@@ -30,6 +30,19 @@ public static class SceneryFactory
     static Material SideRoad => _sideRoad ??= new Material("Side Road") { Texture = TextureLibrary.Road(), TextureScale = new Vector2(1, 72f / TextureLibrary.RoadTileLength), Smoothness = 0.08f };
     static Material Paving => _paving ??= new Material("Paving") { Texture = TextureLibrary.Paving(), TextureScale = new Vector2(5.5f, 10f), Smoothness = 0.1f };
 
+    /// <summary>
+    /// Large flat surfaces draw after everything else that is opaque, so that whatever stands on them hides
+    /// their pixels before they are shaded (the renderer sorts opaque draws by this order first).
+    /// </summary>
+    public const int GroundSortOrder = 1;
+
+    static void Flat(SceneObject part)
+    {
+        var r = part.GetComponent<MeshVisual>()!;
+        r.CastShadows = false;
+        r.SortOrder = GroundSortOrder;
+    }
+
     static BoxShape Solid(SceneObject o, Vector3 center, Vector3 size)
     {
         var c = o.AddComponent<BoxShape>();
@@ -42,15 +55,13 @@ public static class SceneryFactory
     public static SceneObject Ground(SceneObject? parent, float size = 260f)
     {
         var root = new SceneObject("Ground", parent);
-        PropKit.Part(root, "Grass", new Vector3(0, -0.02f, 0), MeshBuilder.PlaneMesh("Grass", size, size, 1f), Grass)
-            .GetComponent<MeshVisual>()!.CastShadows = false;
+        Flat(PropKit.Part(root, "Grass", new Vector3(0, -0.02f, 0), MeshBuilder.PlaneMesh("Grass", size, size, 1f), Grass));
         Solid(new SceneObject("GroundCollider", root), new Vector3(0, -0.5f, 0), new Vector3(size, 1, size));
 
-        PropKit.Part(root, "Road", new Vector3(0, 0.005f, 0), MeshBuilder.PlaneMesh("Road", RoadWidth, 180f, 1f), Road)
-            .GetComponent<MeshVisual>()!.CastShadows = false;
+        Flat(PropKit.Part(root, "Road", new Vector3(0, 0.005f, 0), MeshBuilder.PlaneMesh("Road", RoadWidth, 180f, 1f), Road));
         var side = PropKit.Part(root, "FailRoad", new Vector3(-40f, 0.006f, SideRoadZ), MeshBuilder.PlaneMesh("FailRoad", 7f, 72f, 1f), SideRoad);
         side.LocalRotation = Euler.FromDegrees(0, 90, 0);
-        side.GetComponent<MeshVisual>()!.CastShadows = false;
+        Flat(side);
 
         // Kerbs along both edges (the left one broken where the side road leaves), the inspector's pavement.
         var kerbs = new MeshBuilder();
@@ -58,9 +69,9 @@ public static class SceneryFactory
         kerbs.Box(new Vector3(-3.95f, 0.07f, 30f), new Vector3(0.3f, 0.14f, 54f), P.Kerb);
         kerbs.Box(new Vector3(-3.95f, 0.07f, -30f), new Vector3(0.3f, 0.14f, 46f), P.Kerb);
         PropKit.Part(root, "Kerbs", Vector3.Zero, kerbs.Build("Kerbs"));
-        PropKit.Part(root, "Pavement", new Vector3(9.55f, 0.1f, 3f), MeshBuilder.PlaneMesh("Pavement", 11f, 20f, 1f), Paving);
+        Flat(PropKit.Part(root, "Pavement", new Vector3(9.55f, 0.1f, 3f), MeshBuilder.PlaneMesh("Pavement", 11f, 20f, 1f), Paving));
         var edge = new MeshBuilder().Box(new Vector3(9.55f, 0.05f, 3f), new Vector3(11f, 0.1f, 20f), P.Concrete * 0.85f).Build("Pavement Edge");
-        PropKit.Part(root, "PavementEdge", Vector3.Zero, edge).GetComponent<MeshVisual>()!.CastShadows = false;
+        Flat(PropKit.Part(root, "PavementEdge", Vector3.Zero, edge));
         Solid(new SceneObject("PavementCollider", root), new Vector3(9.55f, 0.05f, 3f), new Vector3(11f, 0.1f, 20f));
         return root;
     }
@@ -94,7 +105,7 @@ public static class SceneryFactory
             var p = new Vector3(MathF.Cos(a) * 150f, -8f, MathF.Sin(a) * 150f);
             hills.Sphere(p, 30f + (i % 3) * 8f, 12, 8, new Color(0.36f, 0.5f, 0.32f), new Vector3(1.4f, 0.7f, 1f));
         }
-        PropKit.Part(root, "Hills", Vector3.Zero, hills.Build("Hills")).GetComponent<MeshVisual>()!.CastShadows = false;
+        Flat(PropKit.Part(root, "Hills", Vector3.Zero, hills.Build("Hills")));
 
         // Lamp posts on the inspector's side with their heads over the lane, cones along the far kerb.
         var lamps = new MeshBuilder();
