@@ -136,7 +136,7 @@ public class GameplayVehicleTemplateTests
 }
 
 /// <summary>What the vehicles carry comes from the scene's seed and leaves contraband in a fair share of them.</summary>
-public class GameplayCargoTests
+public class GameplayCargoShareTests
 {
     sealed record Load(string Style, string[] Items, bool IllegalCargo, bool HiddenOnTraveller);
 
