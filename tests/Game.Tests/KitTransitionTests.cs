@@ -323,5 +323,9 @@ public class KitSplashAndLoadingTests
         Assert.Equal(!switches, sfx.Initialized);
         w.Host.RunFor(1.5);
         Assert.Equal(switches, sfx.BGAudioSource!.Clip == sfx.GamePlayMusic);
+        // Once the target scene runs, its own request for the menu loop leaves the gameplay music playing.
+        Assert.True(w.RunUntilScene(target.ToString(), 5));
+        w.Host.RunFor(2);
+        Assert.Equal(switches, sfx.BGAudioSource.Clip == sfx.GamePlayMusic);
     }
 }

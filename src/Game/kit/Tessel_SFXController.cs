@@ -37,6 +37,16 @@ namespace OxbelInteractive.Tessel
         public Mixer? SoundMixer;
         public bool Initialized;
 
+        SoundClip? _switchingTo;
+
+        /// <summary>
+        /// True while the gameplay music plays on the music source or a switch to it is under way. The gameplay
+        /// scene's own request for the menu loop is skipped then, so the loading screen's switch to the gameplay
+        /// music is not undone when the scene opens.
+        /// </summary>
+        public bool GamePlayMusicOn =>
+            GamePlayMusic != null && (_switchingTo == GamePlayMusic || (BGAudioSource != null && BGAudioSource.Clip == GamePlayMusic && BGAudioSource.IsPlaying));
+
         protected override void OnCreated()
         {
             if (Instance != null && !Instance.IsDestroyed && Instance != this)
@@ -91,6 +101,7 @@ namespace OxbelInteractive.Tessel
         /// </summary>
         public IEnumerator FadeSwitchAudio(float timer, FadeType fadeType, SoundClip? audio)
         {
+            if (fadeType == FadeType.Out) _switchingTo = audio;
             float start = fadeType == FadeType.In ? 0f : 1f;
             float step = timer > 0f ? 1f / timer : float.PositiveInfinity;
             float i = 0f;
@@ -107,6 +118,7 @@ namespace OxbelInteractive.Tessel
             }
             if (fadeType == FadeType.Out)
             {
+                if (_switchingTo == audio) _switchingTo = null;
                 if (BGAudioSource != null)
                 {
                     BGAudioSource.Clip = audio;
@@ -123,6 +135,7 @@ namespace OxbelInteractive.Tessel
         public void StopMusicLoop()
         {
             Initialized = false;
+            _switchingTo = null;
             BGAudioSource?.Stop();
         }
 

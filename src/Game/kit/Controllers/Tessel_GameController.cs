@@ -61,7 +61,10 @@ namespace OxbelInteractive.Tessel.Controllers
 
         protected override void OnFirstFrame()
         {
-            if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
+            // The menu loop carries on into the game when it was playing; but when the loading screen has switched
+            // to the gameplay music (which clears the menu loop's flag), asking for the menu loop would replace it.
+            if (GameManager.Instance.IsSFXControllerAvailable() && !Tessel_SFXController.Instance!.GamePlayMusicOn)
+                Tessel_SFXController.Instance.PlayMusicLoop(SoundType.MenusMusic);
             // The scene is reported to the ad facade here once it is part of the game.
             GameClock.TargetFrameRate = 60;
         }
