@@ -42,6 +42,8 @@ public static class Program
             if (host.TourFolder != null) ShellTour.Attach(host.TourFolder, path => window?.RequestScreenshot(path));
         }));
         window = runner;
+        // Shared texts go to the desktop's clipboard as well as into the share sheet.
+        Tarn.Platform.NativeServices.ClipboardWriter = text => Raylib_cs.Raylib.SetClipboardText(text);
         if (!runner.Open()) return 1;
         return runner.Run();
     }
