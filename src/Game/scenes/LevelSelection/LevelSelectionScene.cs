@@ -80,12 +80,15 @@ public static class LevelSelectionScene
     }
 }
 
-/// <summary>Shows a level card's lock sign and caption while the card is locked (not interactable).</summary>
+/// <summary>Shows a button's lock sign and caption (and dims its label) while it is locked (not interactable).</summary>
 public sealed class LockedCardLook : Component
 {
     public UiButton? Button;
     public UiLabel? LockMark;
     public UiImage? LockIcon;
+    /// <summary>A caption shown dimmed while locked.</summary>
+    public UiLabel? DimLabel;
+    Color? _labelColour;
 
     protected override void OnLateFrame()
     {
@@ -93,5 +96,10 @@ public sealed class LockedCardLook : Component
         bool locked = !Button.Interactable;
         if (LockMark != null) LockMark.Enabled = locked;
         if (LockIcon != null) LockIcon.Enabled = locked;
+        if (DimLabel != null)
+        {
+            _labelColour ??= DimLabel.Color;
+            DimLabel.Color = locked ? KitStyle.SoftText * 0.8f : _labelColour.Value;
+        }
     }
 }

@@ -77,7 +77,7 @@ public static class PlayerSelectionScene
         var bars = new List<UiImage>();
         for (int k = 0; k < AttributeNames.Length; k++)
         {
-            float y = 170 + k * 90;
+            float y = 150 + k * 80;
             KitStyle.Label(card.Object, AttributeNames[k], AttributeNames[k], new Vector2(0f, 0f), new Vector2(60, y), new Vector2(220, 50), 34, KitStyle.SoftText, TextAlign.Left, bold: true);
             var track = KitStyle.RoundedPanel(card.Object, AttributeNames[k] + " Bar", new Vector2(0f, 0f), new Vector2(280, y + 5), new Vector2(420, 40), KitStyle.Night, 20);
             var fill = UiBuild.Image(track.Object, "Fill", KitStyle.Teal, KitStyle.RoundedTexture(412, 32, 16));
@@ -88,9 +88,9 @@ public static class PlayerSelectionScene
         }
         ui.AtrributeFillBars = bars.ToArray();
 
-        var infoObject = KitStyle.RoundedPanel(card.Object, "PlayerInfoObject", new Vector2(0.5f, 0f), new Vector2(0, 440), new Vector2(680, 100), KitStyle.PanelLight, 24);
+        var infoObject = KitStyle.RoundedPanel(card.Object, "PlayerInfoObject", new Vector2(0.5f, 0f), new Vector2(0, 400), new Vector2(680, 110), KitStyle.PanelLight, 24);
         ui.PlayerInfoObject = infoObject.Object;
-        ui.PlayerInfoText = KitStyle.Label(infoObject.Object, "PlayerInfoText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 90), 28, KitStyle.Text);
+        ui.PlayerInfoText = KitStyle.Label(infoObject.Object, "PlayerInfoText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 100), 28, KitStyle.Text);
         ui.PlayerInfoText.Wrap = true;
 
         ui.PurchaseButton_Virtual = KitStyle.Button(card.Object, "PurchaseButton", "", new Vector2(0.5f, 1f), new Vector2(-170, -40), new Vector2(320, 100), KitStyle.Amber, null);
@@ -100,6 +100,11 @@ public static class PlayerSelectionScene
         ui.PurchaseAmount_Virtual = KitStyle.Label(ui.PurchaseButton_Virtual.Object, "PurchaseAmount", "0", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(220, 80), 44, KitStyle.Night, bold: true);
         ui.PlayLevel = KitStyle.Button(card.Object, "PlayLevel", "PLAY", new Vector2(0.5f, 1f), new Vector2(170, -40), new Vector2(320, 100), KitStyle.Teal, c.NextButton, 48);
         ui.PlayLevel.DisabledColor = new Color(0.5f, 0.5f, 0.55f, 0.5f);
+        // A locked inspector's PLAY shows a padlock and a dimmed caption.
+        var playLock = UiBuild.Image(ui.PlayLevel.Object, "LockIcon", KitStyle.SoftText, KitIcons.For(KitIcon.Lock));
+        playLock.Rect.Place(new Vector2(0f, 0.5f), new Vector2(28, 0), new Vector2(52, 52));
+        playLock.RaycastTarget = false;
+        ui.PlayLevel.Object.AddComponent(new LockedCardLook { Button = ui.PlayLevel, LockIcon = playLock, DimLabel = ui.PlayLevel.Object.Find("Text")?.GetComponent<UiLabel>() });
 
         KitStyle.Button(canvas, "BackButton", "BACK", new Vector2(0f, 1f), new Vector2(60, -40), new Vector2(300, 100), KitStyle.Muted, c.BackButton);
         o.SetActive(true);
