@@ -115,7 +115,7 @@ public sealed class ShellTour : Component
         while (GameClock.RealTime < until && (Scenes.Active.Name != scene || Covered())) yield return null;
         if (Scenes.Active.Name != scene) Note("timed out waiting for " + scene);
         else Note("uncovered " + scene);
-        yield return Wait.RealSeconds(0.4f);
+        yield return Wait.RealSeconds(0.3f);
     }
 
     static bool Covered()
@@ -151,6 +151,6 @@ public sealed class ShellTour : Component
         InputDevices.SetPointerButton(PointerButton.Primary, false);
         yield return null;
         Note("click " + buttonName);
-        yield return Wait.RealSeconds(0.5f);
+        yield return Wait.RealSeconds(0.35f);
     }
 }
