@@ -38,8 +38,16 @@ public static class LoadingScene
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
 
+        // The fill image carries the progress; what shows is a pill drawn to the same length, round at both ends
+        // (a cropped rounded texture would end square).
+        fill.Color = new Color(KitStyle.Teal.R, KitStyle.Teal.G, KitStyle.Teal.B, 0f);
+        var body = UiBuild.Image(bar.Object, "FillBody", KitStyle.Teal);
+        var leftCap = UiBuild.Image(bar.Object, "FillStart", KitStyle.Teal, KitStyle.RoundedTexture(40, 40, 20));
+        var rightCap = UiBuild.Image(bar.Object, "FillEnd", KitStyle.Teal, KitStyle.RoundedTexture(40, 40, 20));
+        foreach (var part in new[] { body, leftCap, rightCap }) part.RaycastTarget = false;
+
         var percent = KitStyle.Label(card.Object, "Percent", "0%", new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(400, 50), 34, KitStyle.Text, bold: true);
-        bar.Object.AddComponent(new LoadingPercent { Fill = fill, Label = percent });
+        bar.Object.AddComponent(new LoadingPercent { Fill = fill, Label = percent, Body = body, StartCap = leftCap, EndCap = rightCap, Length = 884, Inset = 8 });
 
         var icon = KitStyle.RoundedPanel(card.Object, "LoadingIcon", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(120, 120), KitStyle.Teal, 60);
         icon.Fill = FillMethod.Radial360;
@@ -53,14 +61,29 @@ public static class LoadingScene
     }
 }
 
-/// <summary>Writes the loading bar's fill as a percentage above it.</summary>
+/// <summary>Writes the loading bar's fill as a percentage above it and draws the pill of that length.</summary>
 public sealed class LoadingPercent : Component
 {
     public UiImage? Fill;
     public UiLabel? Label;
+    public UiImage? Body, StartCap, EndCap;
+    /// <summary>Length of a full bar and its inset from the track's left end, in canvas units.</summary>
+    public float Length = 884, Inset = 8;
 
     protected override void OnLateFrame()
     {
-        if (Fill != null && Label != null) Label.Text = (int)MathF.Round(Fill.FillAmount * 100) + "%";
+        if (Fill == null) return;
+        float amount = Math.Clamp(Fill.FillAmount, 0f, 1f);
+        if (Label != null) Label.Text = (int)MathF.Round(amount * 100) + "%";
+        if (Body == null || StartCap == null || EndCap == null) return;
+        bool shown = amount > 0.001f;
+        Body.Enabled = StartCap.Enabled = EndCap.Enabled = shown;
+        if (!shown) return;
+        const float cap = 40f;
+        float end = Math.Max(cap, amount * Length);
+        var left = new Vector2(0f, 0.5f);
+        StartCap.Rect.Place(left, new Vector2(Inset, 0), new Vector2(cap, cap), new Vector2(0f, 0.5f));
+        EndCap.Rect.Place(left, new Vector2(Inset + end - cap, 0), new Vector2(cap, cap), new Vector2(0f, 0.5f));
+        Body.Rect.Place(left, new Vector2(Inset + cap / 2f, 0), new Vector2(Math.Max(0f, end - cap), cap), new Vector2(0f, 0.5f));
     }
 }
