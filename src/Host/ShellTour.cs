@@ -68,6 +68,9 @@ public sealed class ShellTour : Component
         yield return Click("ExitButton");
         yield return Shot("exit-confirmation");
         yield return Click("No");
+        yield return Click("ResetButton");
+        yield return Shot("reset-confirmation");
+        yield return ClickDialog("Keep");
 
         yield return Click("PlayButton");
         yield return Until("LevelSelection", 8f);
@@ -135,9 +138,16 @@ public sealed class ShellTour : Component
         Note("shot " + name + ".png");
     }
 
-    IEnumerator Click(string buttonName)
+    IEnumerator Click(string buttonName) =>
+        Press(Scenes.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == buttonName && b.Object.ActiveInHierarchy && b.IsInteractable()), buttonName);
+
+    /// <summary>Clicks the button of the open dialog whose caption is <paramref name="caption"/>.</summary>
+    IEnumerator ClickDialog(string caption) =>
+        Press(Tarn.Platform.ModalPanel.Open.SelectMany(p => p.Object.GetComponentsInChildren<UiButton>())
+            .FirstOrDefault(b => b.GetComponentInChildren<UiLabel>()?.Text == caption), caption);
+
+    IEnumerator Press(UiButton? button, string buttonName)
     {
-        var button = Scenes.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == buttonName && b.Object.ActiveInHierarchy && b.IsInteractable());
         var rect = button?.GetComponent<UiRect>();
         if (button == null || rect == null)
         {

@@ -10,7 +10,7 @@ public class ShellTourTests
 {
     static readonly string[] Screens =
     {
-        "splash", "main-menu", "settings", "exit-confirmation", "level-selection", "player-selection",
+        "splash", "main-menu", "settings", "exit-confirmation", "reset-confirmation", "level-selection", "player-selection",
         "player-selection-locked", "loading", "gameplay", "gameplay-pause", "gameplay-settings", "level-brief",
     };
 

@@ -83,6 +83,26 @@ public class KitMenuTests
         Assert.Equal("DAY : 1", menu.DayText!.Text);
     }
 
+    [Theory]
+    [InlineData("Keep", 250)]
+    [InlineData("Reset", 0)]
+    public void The_reset_button_asks_first_and_only_the_confirmation_wipes_the_save(string answer, int cashAfter)
+    {
+        using var w = new KitTestWorld();
+        GameManager.Instance.InitializeGame();
+        SaveData.Instance!.Cash = 250;
+        Tessel_SaveSystem.SaveProgress();
+        OpenMenu(w);
+        KitTestWorld.Click("ResetButton");
+        Assert.Equal(250, SaveData.Instance!.Cash);
+        var panel = Assert.Single(Tarn.Platform.ModalPanel.Open);
+        Assert.Equal("Reset Progress", panel.Request!.Title);
+        var button = panel.Object.GetComponentsInChildren<Kiln.UI.UiButton>().Single(b => b.GetComponentInChildren<Kiln.UI.UiLabel>()!.Text == answer);
+        Assert.True(button.Press());
+        Assert.Equal(cashAfter, SaveData.Instance!.Cash);
+        Assert.Empty(Tarn.Platform.ModalPanel.Open);
+    }
+
     [Fact]
     public void Play_starts_one_scene_change_and_records_where_the_session_started()
     {

@@ -53,6 +53,13 @@ namespace Tarn.Platform
             Present(new DialogRequest(title, message, new[] { new DialogButton(cancelButton, onCancel, IsCancel: true) }));
         }
 
+        /// <summary>A question with a cancel button and a confirming one; <paramref name="onConfirm"/> runs only on the latter.</summary>
+        public static void ShowConfirm(string title, string message, string cancelButton, string confirmButton, Action onConfirm)
+        {
+            Record.Add("confirm:" + title + "|" + message);
+            Present(new DialogRequest(title, message, new[] { new DialogButton(cancelButton, null, IsCancel: true), new DialogButton(confirmButton, onConfirm) }));
+        }
+
         internal static void Present(DialogRequest request)
         {
             try { DialogPresenter(request); }

@@ -45,7 +45,7 @@ public static class MainMenuScene
             ("MoreGamesButton", KitIcon.MoreGames, "More Games", KitStyle.Teal, c.OpenMoreGames),
             ("ShareButton", KitIcon.Share, "Share", KitStyle.Sky, c.ShareGame),
             ("PrivacyButton", KitIcon.Privacy, "Privacy", KitStyle.Muted, c.PrivacyDialogue),
-            ("ResetButton", KitIcon.Reset, "Reset", KitStyle.Danger, c.ResetGame),
+            ("ResetButton", KitIcon.Reset, "Reset", KitStyle.Danger, () => ConfirmReset(c)),
         };
         var ui = c.MainMenuUI;
         float spacing = 210, x0 = -spacing * (tools.Length - 1) / 2f;
@@ -85,6 +85,14 @@ public static class MainMenuScene
         c.SettingsScreen = SettingsPanel.Build(canvas).Object;
         c.ExitScreen = BuildExitScreen(canvas, c);
         menu.SetActive(true);
+    }
+
+    /// <summary>The reset wipes the save file at once, so the button asks first.</summary>
+    static void ConfirmReset(Tessel_MainMenu c)
+    {
+        c.ButtonPressed();
+        Tarn.Platform.NativeServices.ShowConfirm("Reset Progress", "This deletes your day, cash and unlocked inspectors. Start over?",
+            "Keep", "Reset", c.ResetGame);
     }
 
     static SceneObject BuildExitScreen(SceneObject canvas, Tessel_MainMenu c)
