@@ -4,6 +4,7 @@ using Kiln;
 using Kiln.Paths;
 using Kiln.Player;
 using OxbelInteractive.Tessel;
+using Tarn.Content.Props;
 using Tarn.Gameplay;
 
 namespace Tarn.Content;
@@ -110,9 +111,13 @@ public sealed class ShotDirector : Component
                 trunk.Action(null);
                 yield return Wait.Seconds(1.2f);
                 var load = car.Find("LoadSpace")!.Position;
-                // From behind, under the edge of a raised tailgate.
+                // From behind: under the edge of a raised tailgate, or above an open boot looking down into it.
                 float rear = car.Find("PlateRear")?.Position.Z ?? load.Z + 1f;
-                Frame(new Vector3(0.7f, 1.6f, rear + 1.45f), load + new Vector3(0, -0.2f, 0));
+                bool boot = car.Name is nameof(BodyStyle.Sedan) or nameof(BodyStyle.Taxi);
+                // The crosshair on the contraband in the trunk, when there is some.
+                var bad = car.GetComponentsInChildren<PickableItem>().FirstOrDefault(i => i.IsIllegal && (i.Object.Parent?.Name.StartsWith("CargoTrunk", StringComparison.Ordinal) ?? false));
+                var aim = bad?.Object.GetComponent<Kiln.Physics.CollisionShape>()?.Bounds.Center ?? load + new Vector3(0, -0.2f, 0);
+                Frame(boot ? new Vector3(0.45f, 2.0f, rear + 0.95f) : new Vector3(0.7f, 1.6f, rear + 1.45f), aim);
                 yield return Wait.Seconds(0.2f);
                 Freeze($"{car.Name} trunk open with {string.Join(", ", car.GetComponentsInChildren<PickableItem>().Select(i => i.Object.Name + " on " + i.Object.Parent?.Name))}");
                 break;

@@ -54,6 +54,13 @@ public static class Vehicles
             Solid(shell, new Vector3(0, (bottom + endTop) / 2f, c.Z + s * (size.Z / 2f - 0.05f)), new Vector3(size.X - 0.1f, endTop - bottom, 0.1f));
         }
 
+        // A boot is shut off from the cabin: the look ray through an open boot lid stops at the parcel shelf.
+        if (look.Style is BodyStyle.Sedan or BodyStyle.Taxi)
+        {
+            var l = v.LoadSpace.LocalPosition;
+            Solid(shell, new Vector3(0, l.Y, l.Z - v.LoadSpaceSize.Z / 2f - 0.05f), new Vector3(v.LoadSpaceSize.X, v.LoadSpaceSize.Y + 0.1f, 0.06f));
+        }
+
         // Doors, hood and trunk: each the game's part with a hinge animator and a collider around its panel.
         foreach (var hinge in v.Hinged)
         {

@@ -70,7 +70,8 @@ public static class SceneryFactory
         kerbs.Box(new Vector3(-3.95f, 0.07f, -30f), new Vector3(0.3f, 0.14f, 46f), P.Kerb);
         PropKit.Part(root, "Kerbs", Vector3.Zero, kerbs.Build("Kerbs"));
         Flat(PropKit.Part(root, "Pavement", new Vector3(9.55f, 0.1f, 3f), MeshBuilder.PlaneMesh("Pavement", 11f, 20f, 1f), Paving));
-        var edge = new MeshBuilder().Box(new Vector3(9.55f, 0.05f, 3f), new Vector3(11f, 0.1f, 20f), P.Concrete * 0.85f).Build("Pavement Edge");
+        // The slab's sides; its top stays just under the paving so the two never fight over the same depth.
+        var edge = new MeshBuilder().Box(new Vector3(9.55f, 0.0475f, 3f), new Vector3(11f, 0.095f, 20f), P.Concrete * 0.85f).Build("Pavement Edge");
         Flat(PropKit.Part(root, "PavementEdge", Vector3.Zero, edge));
         Solid(new SceneObject("PavementCollider", root), new Vector3(9.55f, 0.05f, 3f), new Vector3(11f, 0.1f, 20f));
         return root;
