@@ -15,12 +15,13 @@ namespace Tarn.Content;
 /// there, so that the host's <c>--screenshot</c> catches it whenever it fires. Shots: <c>queue</c> (the
 /// vehicles waiting in line), <c>trunk</c> (an opened trunk with its cargo), <c>door</c> (the look hint and
 /// crosshair on a door), <c>scanner</c> (a traveller in the body scanner with the scanner look), <c>jail</c> (a
-/// traveller walking into the jail cell), <c>stats</c> (the statistics panel after a completed shift).
+/// traveller walking into the jail cell), <c>stats</c> (the statistics panel after a completed shift),
+/// <c>console</c> (the inspector's console and its labelled buttons, the look on the next-vehicle button).
 /// </summary>
 public sealed class ShotDirector : Component
 {
     public const string Variable = "TARN_SHOT";
-    public static readonly string[] Shots = { "queue", "trunk", "door", "scanner", "jail", "stats" };
+    public static readonly string[] Shots = { "queue", "trunk", "door", "scanner", "jail", "stats", "console" };
 
     public string Shot = "";
     public Tarn_GameController? Controller;
@@ -153,9 +154,19 @@ public sealed class ShotDirector : Component
                 gc.GoToJail();
                 var end = gc.JailPath!.GetWaypoint(gc.JailPath.WaypointCount - 1);
                 var cell = GamePlayScene.JailPosition;
-                Frame(cell + Vector3.Transform(new Vector3(0.6f, 1.7f, 4.4f), Euler.FromDegrees(0, GamePlayScene.JailYaw, 0)), cell + new Vector3(0, 1.0f, 0));
+                var turn = Euler.FromDegrees(0, GamePlayScene.JailYaw, 0);
+                Frame(cell + Vector3.Transform(new Vector3(1.7f, 1.75f, 4.1f), turn), cell + Vector3.Transform(new Vector3(0.5f, 1.1f, 0.5f), turn));
                 yield return WaitFor(() => person.IsDestroyed || Vector3.Distance(person.Object.Position, end) < 0.45f, 30f);
                 Freeze("traveller in the jail cell");
+                break;
+            }
+
+            case "console":
+            {
+                var next = Scenes.FindObject("Next Vehicle")!;
+                Frame(new Vector3(3.7f, 1.75f, next.Position.Z + 0.35f), next.Position + new Vector3(0, 0.04f, 0));
+                yield return Wait.Seconds(0.3f);
+                Freeze("looking at the console");
                 break;
             }
 

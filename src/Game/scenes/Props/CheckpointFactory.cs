@@ -178,8 +178,8 @@ public static class CheckpointFactory
                 return b.Build("Button Top");
             }), new Material(info.Name + " Label") { Texture = TextureLibrary.ButtonLabel(info.Word, info.Cap), Smoothness = 0.7f, Transparent = true });
             _ = top;
-            // Plaque below the button, on the panel.
-            var plaque = PropKit.Part(button, "Plaque", new Vector3(0, 0.001f, 0.15f), M("ButtonPlaque", () =>
+            // Plaque below the button, a few millimetres proud of the panel so the two never share a depth.
+            var plaque = PropKit.Part(button, "Plaque", new Vector3(0, 0.004f, 0.15f), M("ButtonPlaque", () =>
             {
                 var b = new MeshBuilder();
                 b.Push(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));

@@ -100,6 +100,15 @@ public static class PixelFont
                     if (!g[r, col]) continue;
                     // Cells overlap by a hair so that neighbouring pixels join without seams.
                     canvas.FillRect(pen + col * cell - 0.05f, y + r * cell - 0.05f, cell + 0.1f, cell + 0.1f, color);
+                    // Cells that meet only at a corner (the strokes of X, V, W, K...) are joined by a stroke of
+                    // the cell's width, so diagonals stay solid when the label is seen small.
+                    foreach (int dc in new[] { -1, 1 })
+                    {
+                        int c2 = col + dc;
+                        if (r + 1 >= GlyphHeight || c2 < 0 || c2 >= GlyphWidth || !g[r + 1, c2] || g[r + 1, col] || g[r, c2]) continue;
+                        float cx = pen + (col + 0.5f) * cell, cy = y + (r + 0.5f) * cell;
+                        canvas.Line(cx, cy, cx + dc * cell, cy + cell, cell * 0.9f, color);
+                    }
                 }
             pen += (GlyphWidth + spacing) * cell;
         }

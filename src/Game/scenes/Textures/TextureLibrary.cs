@@ -72,8 +72,12 @@ public static partial class TextureLibrary
             c.Circle(64, 64, 63, cap * 0.7f);
             c.Circle(64, 64, 57, cap);
             c.Circle(64, 58, 44, Color.Lerp(cap, Color.White, 0.18f));
-            float h = PixelCanvas.FitHeight(label, 100, 24);
-            c.TextCentered(label, 64, 66, h, new Color(0.05f, 0.05f, 0.05f, 0.35f));
+            float h = PixelCanvas.FitHeight(label, 108, 30);
+            // A dark rim round the letters keeps the word readable on light caps and when seen small.
+            var rim = new Color(0.05f, 0.05f, 0.05f, 0.6f);
+            for (int dx = -2; dx <= 2; dx += 2)
+                for (int dy = -2; dy <= 2; dy += 2)
+                    if (dx != 0 || dy != 0) c.TextCentered(label, 64 + dx, 64 + dy, h, rim);
             c.TextCentered(label, 64, 64, h, Color.White);
             return c.ToTexture($"Button {label}");
         });
