@@ -32,24 +32,6 @@ public static class GamePlayAnims
         return graph;
     }
 
-    /// <summary>A sliding part (the scanner door) moved between two local positions by a bool.</summary>
-    public static ClipGraph Slide(string name, string parameter, string path, Vector3 closedPos, Vector3 openPos, float seconds = 0.5f)
-    {
-        var graph = new ClipGraph(name).AddBool(parameter);
-        graph.AddState("Closed", new MotionClip(name + " Closed").Position(path, (0f, closedPos)));
-        graph.AddState("Opening", new MotionClip(name + " Opening").Position(path, (0f, closedPos), (seconds, openPos)));
-        graph.AddState("Open", new MotionClip(name + " Opened").Position(path, (0f, openPos)));
-        graph.AddState("Closing", new MotionClip(name + " Closing").Position(path, (0f, openPos), (seconds, closedPos)));
-        graph.DefaultState = "Closed";
-        graph.AddTransition("Closed", "Opening").WhenTrue(parameter);
-        graph.AddTransition("Opening", "Open").AfterExitTime();
-        graph.AddTransition("Opening", "Closing").WhenFalse(parameter);
-        graph.AddTransition("Open", "Closing").WhenFalse(parameter);
-        graph.AddTransition("Closing", "Closed").AfterExitTime();
-        graph.AddTransition("Closing", "Opening").WhenTrue(parameter);
-        return graph;
-    }
-
     /// <summary>A world button: the cap at "Cap" sinks by <paramref name="depth"/> and comes back when the trigger "Pressed" fires.</summary>
     public static ClipGraph Press(Vector3 capRest, float depth)
     {
