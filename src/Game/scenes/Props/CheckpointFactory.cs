@@ -58,7 +58,9 @@ public static class CheckpointFactory
     {
         armLength = Math.Clamp(armLength, 1f, 12f);
         var root = new SceneObject(name, parent);
-        var post = PropKit.Part(root, "Post", Vector3.Zero, M("BarrierPost", () =>
+        float dir = mirrored ? -1f : 1f;
+        // The post and the rest where the arm's tip lies when closed share one mesh (one draw).
+        var post = PropKit.Part(root, "Post", Vector3.Zero, M($"BarrierPost {armLength:0.00} {dir}", () =>
         {
             var b = new MeshBuilder();
             b.Box(new Vector3(0, 0.03f, 0), new Vector3(0.6f, 0.06f, 0.6f), P.Concrete * 0.9f);
@@ -66,12 +68,15 @@ public static class CheckpointFactory
             b.Box(new Vector3(0, 0.96f, 0), new Vector3(0.42f, 0.04f, 0.42f), P.DarkSteel);
             b.Box(new Vector3(0, 0.35f, 0.192f), new Vector3(0.2f, 0.28f, 0.01f), P.DarkSteel);
             for (int i = 0; i < 3; i++) b.Box(new Vector3(0, 0.15f + i * 0.25f, 0), new Vector3(0.385f, 0.05f, 0.385f), new Color(0.1f, 0.1f, 0.1f));
+            var rest = new Vector3(dir * (armLength - 0.1f), 0, 0.2f);
+            b.Box(rest + new Vector3(0, 0.45f, 0), new Vector3(0.08f, 0.9f, 0.08f), P.SteelGrey);
+            b.Box(rest + new Vector3(0, 0.92f, 0), new Vector3(0.14f, 0.04f, 0.14f), P.DarkSteel);
+            b.Box(rest + new Vector3(0, 0.02f, 0), new Vector3(0.25f, 0.04f, 0.25f), P.Concrete);
             return b.Build("Barrier Post");
         }));
         PropKit.Part(post, "Lamp", new Vector3(0, 1.06f, 0), M("BarrierLamp", () =>
             new MeshBuilder().Sphere(Vector3.Zero, 0.07f, 10, 6, P.SafetyRed, new Vector3(1, 0.8f, 1)).Build("Barrier Lamp")), PropKit.Glow);
 
-        float dir = mirrored ? -1f : 1f;
         var arm = new SceneObject("Arm", root) { LocalPosition = new Vector3(0, 1.0f, 0) };
         PropKit.Draw(arm, M($"BarrierArm {armLength:0.00} {dir}", () =>
         {
@@ -88,16 +93,6 @@ public static class CheckpointFactory
             b.Box(new Vector3(dir * (armLength + 0.1f), 0, 0.2f), new Vector3(0.06f, 0.12f, 0.09f), P.DarkSteel);
             return b.Build("Barrier Arm");
         }));
-        // A rest post where the arm's tip lies when closed.
-        var rest = PropKit.Part(root, "Rest", new Vector3(dir * (armLength - 0.1f), 0, 0.2f), M("BarrierRest", () =>
-        {
-            var b = new MeshBuilder();
-            b.Box(new Vector3(0, 0.45f, 0), new Vector3(0.08f, 0.9f, 0.08f), P.SteelGrey);
-            b.Box(new Vector3(0, 0.92f, 0), new Vector3(0.14f, 0.04f, 0.14f), P.DarkSteel);
-            b.Box(new Vector3(0, 0.02f, 0), new Vector3(0.25f, 0.04f, 0.25f), P.Concrete);
-            return b.Build("Barrier Rest");
-        }));
-        _ = rest;
         return new BarrierParts(root, post, arm, new Vector3(0, 0, dir * 80f), armLength);
     }
 
@@ -112,6 +107,15 @@ public static class CheckpointFactory
         (ConsoleButton.AllowPerson, "Allow Person", "ALLOW", new Color(0.12f, 0.6f, 0.6f)),
         (ConsoleButton.JailPerson, "Jail Person", "JAIL", new Color(0.45f, 0.2f, 0.55f)),
     };
+
+    /// <summary>Where button <paramref name="i"/> sits on the sloping panel: its base's position and tilt in the console's frame.</summary>
+    static (Vector3 Position, Quaternion Tilt) ButtonPlace(int i, float deskTop, float panelTilt)
+    {
+        float x = -0.8f + i * 0.32f;
+        var tilt = Euler.FromDegrees(panelTilt, 0, 0);
+        // The panel's surface is 0.012 above its centre plane.
+        return (Vector3.Transform(new Vector3(x, 0.017f, 0.02f), tilt) + new Vector3(0, deskTop, -0.3f), tilt);
+    }
 
     /// <summary>The name of a button's object (also the hint the player reads) and its cap word.</summary>
     public static (string Name, string Word) ButtonNames(ConsoleButton kind)
@@ -137,6 +141,15 @@ public static class CheckpointFactory
             b.Pop();
             // Monitor stand.
             b.Box(new Vector3(0.75f, deskTop + 0.2f, -0.55f), new Vector3(0.06f, 0.4f, 0.06f), P.DarkSteel);
+            // The buttons' bezels: fixed to the panel, so part of the desk's mesh (the caps move on their own).
+            for (int i = 0; i < ButtonInfo.Length; i++)
+            {
+                var (pos, tilt) = ButtonPlace(i, deskTop, panelTilt);
+                b.Push(pos, tilt);
+                b.Cylinder(new Vector3(0, 0.012f, 0), 0.095f, 0.024f, 20, P.Chrome * 0.8f);
+                b.Cylinder(new Vector3(0, 0.026f, 0), 0.08f, 0.006f, 20, new Color(0.1f, 0.1f, 0.1f));
+                b.Pop();
+            }
             return b.Build("Console Desk");
         }), PropKit.Glossy);
         var screen = PropKit.Part(root, "Screen", new Vector3(0.75f, deskTop + 0.48f, -0.55f), M("ConsoleScreen", () =>
@@ -154,18 +167,8 @@ public static class CheckpointFactory
         for (int i = 0; i < ButtonInfo.Length; i++)
         {
             var info = ButtonInfo[i];
-            float x = -0.8f + i * 0.32f;
-            // Point on the sloping panel: its surface is 0.012 above the panel centre plane.
-            var tilt = Euler.FromDegrees(panelTilt, 0, 0);
-            var local = Vector3.Transform(new Vector3(x, 0.017f, 0.02f), tilt) + new Vector3(0, deskTop, -0.3f);
+            var (local, tilt) = ButtonPlace(i, deskTop, panelTilt);
             var button = new SceneObject(info.Name, root) { LocalPosition = local, LocalRotation = tilt };
-            PropKit.Draw(button, M("ButtonBase", () =>
-            {
-                var b = new MeshBuilder();
-                b.Cylinder(new Vector3(0, 0.012f, 0), 0.095f, 0.024f, 20, P.Chrome * 0.8f);
-                b.Cylinder(new Vector3(0, 0.026f, 0), 0.08f, 0.006f, 20, new Color(0.1f, 0.1f, 0.1f));
-                return b.Build("Button Base");
-            }), PropKit.Metal);
             var cap = new SceneObject("Cap", button) { LocalPosition = new Vector3(0, 0.03f, 0) };
             PropKit.Draw(cap, M("ButtonCap", () => new MeshBuilder().Frustum(new Vector3(0, 0.02f, 0), 0.075f, 0.068f, 0.04f, 20, Color.White, caps: false).Build("Button Cap")),
                 new Material(info.Name + " Cap") { Color = info.Cap, Smoothness = 0.7f });
@@ -178,18 +181,33 @@ public static class CheckpointFactory
                 return b.Build("Button Top");
             }), new Material(info.Name + " Label") { Texture = TextureLibrary.ButtonLabel(info.Word, info.Cap), Smoothness = 0.7f, Transparent = true });
             _ = top;
-            // Plaque below the button, a few millimetres proud of the panel so the two never share a depth.
-            var plaque = PropKit.Part(button, "Plaque", new Vector3(0, 0.004f, 0.15f), M("ButtonPlaque", () =>
-            {
-                var b = new MeshBuilder();
-                b.Push(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
-                b.Label(Vector3.Zero, new Vector2(0.24f, 0.06f));
-                b.Pop();
-                return b.Build("Button Plaque");
-            }), new Material(info.Name + " Plaque") { Texture = TextureLibrary.Plaque(info.Name), Smoothness = 0.3f });
-            _ = plaque;
             buttons.Add(new ButtonParts(info.Kind, button, cap, info.Word));
         }
+        // The plaques below the buttons, one sheet of names drawn in one go; each sits a few millimetres proud of
+        // the panel so the two never share a depth.
+        var names = ButtonInfo.Select(b => b.Name).ToArray();
+        PropKit.Part(root, "Plaques", Vector3.Zero, M("ButtonPlaques", () =>
+        {
+            var b = new MeshBuilder();
+            for (int i = 0; i < names.Length; i++)
+            {
+                var (pos, tilt) = ButtonPlace(i, deskTop, panelTilt);
+                b.Push(pos, tilt);
+                b.Push(new Vector3(0, 0.004f, 0.15f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
+                float v0 = i / (float)names.Length, v1 = (i + 1) / (float)names.Length;
+                const float hx = 0.12f, hy = 0.03f;
+                var n = Vector3.UnitZ;
+                int i0 = b.Vertex(new Vector3(-hx, -hy, 0), n, new Vector2(0, v1));
+                int i1 = b.Vertex(new Vector3(hx, -hy, 0), n, new Vector2(1, v1));
+                int i2 = b.Vertex(new Vector3(hx, hy, 0), n, new Vector2(1, v0));
+                int i3 = b.Vertex(new Vector3(-hx, hy, 0), n, new Vector2(0, v0));
+                b.Triangle(i0, i1, i2);
+                b.Triangle(i0, i2, i3);
+                b.Pop();
+                b.Pop();
+            }
+            return b.Build("Button Plaques");
+        }), new Material("Button Plaques") { Texture = TextureLibrary.PlaqueSheet(names), Smoothness = 0.3f }).GetComponent<MeshVisual>()!.CastShadows = false;
         return new ConsoleParts(root, buttons, screen);
     }
 

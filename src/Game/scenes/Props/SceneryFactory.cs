@@ -25,7 +25,11 @@ public static class SceneryFactory
 
     public static void ResetCache() { _grass = _road = _sideRoad = _paving = null; }
 
-    static Material Grass => _grass ??= new Material("Grass") { Texture = TextureLibrary.Grass(), TextureScale = new Vector2(90, 90), Smoothness = 0.05f };
+    /// <summary>
+    /// Plain grass colour: the field fills most of the picture, and a tiled texture seen that far off only shimmers
+    /// and costs the software rasteriser a texture fetch per pixel for nothing.
+    /// </summary>
+    static Material Grass => _grass ??= new Material("Grass") { Color = P.Grass, Smoothness = 0.05f };
     static Material Road => _road ??= new Material("Road") { Texture = TextureLibrary.Road(), TextureScale = new Vector2(1, 180f / TextureLibrary.RoadTileLength), Smoothness = 0.08f };
     static Material SideRoad => _sideRoad ??= new Material("Side Road") { Texture = TextureLibrary.Road(), TextureScale = new Vector2(1, 72f / TextureLibrary.RoadTileLength), Smoothness = 0.08f };
     static Material Paving => _paving ??= new Material("Paving") { Texture = TextureLibrary.Paving(), TextureScale = new Vector2(5.5f, 10f), Smoothness = 0.1f };

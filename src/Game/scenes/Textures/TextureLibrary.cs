@@ -83,19 +83,28 @@ public static partial class TextureLibrary
         });
     }
 
-    /// <summary>A plaque under a world button: dark with the word in light letters (wide, 4:1).</summary>
-    public static Texture Plaque(string? word)
+    /// <summary>
+    /// Plaques under the world buttons, dark with the word in light letters, stacked in one texture top to bottom
+    /// (each 256 × 64, 4:1), so a row of them is one draw.
+    /// </summary>
+    public static Texture PlaqueSheet(IReadOnlyList<string?> words)
     {
-        var label = Clean(word, 16, "?").ToUpperInvariant();
-        return Cached("Plaque " + label, () =>
+        var labels = words.Select(w => Clean(w, 16, "?").ToUpperInvariant()).ToArray();
+        string key = "Plaques " + string.Join("|", labels);
+        return Cached(key, () =>
         {
-            var c = new PixelCanvas(256, 64);
-            c.RoundRect(0, 0, 256, 64, 10, new Color(0.12f, 0.13f, 0.15f));
-            c.RoundRectOutline(3, 3, 250, 58, 8, 2, new Color(0.6f, 0.62f, 0.66f));
-            float h = PixelCanvas.FitHeight(label, 220, 34);
-            c.TextCentered(label, 128, 32, h, new Color(0.95f, 0.95f, 0.9f));
-            return c.ToTexture("Plaque " + label);
+            var c = new PixelCanvas(256, 64 * Math.Max(1, labels.Length));
+            for (int i = 0; i < labels.Length; i++) DrawPlaque(c, i * 64, labels[i]);
+            return c.ToTexture(key);
         });
+    }
+
+    static void DrawPlaque(PixelCanvas c, float top, string label)
+    {
+        c.RoundRect(0, top, 256, 64, 10, new Color(0.12f, 0.13f, 0.15f));
+        c.RoundRectOutline(3, top + 3, 250, 58, 8, 2, new Color(0.6f, 0.62f, 0.66f));
+        float h = PixelCanvas.FitHeight(label, 220, 34);
+        c.TextCentered(label, 128, top + 32, h, new Color(0.95f, 0.95f, 0.9f));
     }
 
     /// <summary>A rectangular road sign: text on a coloured field with a white border (width:height = 2:1).</summary>
