@@ -94,11 +94,11 @@ public class GameplayVehicleTemplateTests
         return PhysicsWorld.Current.RayCast(eye, d, 4f, out var hit) ? hit.CollisionShape?.Object : null;
     }
 
-    static Vector3 EyeFor(Vector3 point)
+    static Vector3 EyeFor(Vector3 point, bool inLoadSpace = false)
     {
-        // Where an inspector stands: beside the vehicle, or behind or in front of it for its ends.
+        // Where an inspector stands: beside the vehicle, or behind or in front of it for its ends and its load space.
         float side = point.X >= 0 ? 0.6f : -0.6f;
-        if (point.Z > 1.9f) return new Vector3(point.X * 0.5f + side, 1.7f, 3.9f);
+        if (point.Z > 1.9f || inLoadSpace) return new Vector3(point.X * 0.5f + side, 1.7f, 3.9f);
         if (point.Z < -1.9f) return new Vector3(point.X * 0.5f + side, 1.7f, -3.9f);
         return new Vector3(point.X >= -0.2f ? 2.1f : -2.1f, 1.7f, point.Z);
     }
@@ -123,13 +123,23 @@ public class GameplayVehicleTemplateTests
         var seen = Look(new Vector3(2.1f, 1.7f, chest.Z), chest);
         Assert.True(seen == person.Object, $"the traveller is hidden behind {seen?.Parent?.Name}/{seen?.Name ?? "nothing"}");
 
+        // With the trunk and the hood shut, what lies under them cannot be picked from beside the vehicle (a
+        // pickup's bed is open to the sky; a hatchback's load space is seen, like the seats, through its windows).
+        foreach (var item in car.GetComponentsInChildren<PickableItem>().Where(i => i.Object.Parent!.Name is "CargoTrunkLeft" or "CargoTrunkRight" or "CargoUnderHood"
+                     && !(style == BodyStyle.Pickup && i.Object.Parent!.Name != "CargoUnderHood")))
+        {
+            var aim = item.Object.GetComponent<CollisionShape>()!.Bounds.Center;
+            foreach (var eye in new[] { new Vector3(2.1f, 1.7f, aim.Z), new Vector3(-2.1f, 1.7f, aim.Z) })
+                Assert.False(Look(eye, aim) == item.Object, $"{item.Object.Name} on {item.Object.Parent?.Name} can be taken from {eye} with its part shut");
+        }
+
         // Open everything; then every item is in sight of somebody standing at the vehicle.
         foreach (var part in car.GetComponentsInChildren<CarInteract>()) part.Action(null);
         w.RunFor(1.5);
         foreach (var item in car.GetComponentsInChildren<PickableItem>().Where(i => i.IsInteractable))
         {
             var aim = item.Object.GetComponent<CollisionShape>()!.Bounds.Center;
-            var hit = Look(EyeFor(aim), aim);
+            var hit = Look(EyeFor(aim, item.Object.Parent!.Name.StartsWith("CargoTrunk", StringComparison.Ordinal)), aim);
             Assert.True(hit == item.Object, $"{item.Object.Name} on {item.Object.Parent?.Name} is hidden behind {hit?.Name ?? "nothing"}");
         }
     }

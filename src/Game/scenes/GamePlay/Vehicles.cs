@@ -54,11 +54,29 @@ public static class Vehicles
             Solid(shell, new Vector3(0, (bottom + endTop) / 2f, c.Z + s * (size.Z / 2f - 0.05f)), new Vector3(size.X - 0.1f, endTop - bottom, 0.1f));
         }
 
-        // A boot is shut off from the cabin: the look ray through an open boot lid stops at the parcel shelf.
-        if (look.Style is BodyStyle.Sedan or BodyStyle.Taxi)
+        // A closed load space is closed to the look ray from the sides too: its side panels stand up to the load
+        // space's top, so what lies inside is taken through the open trunk, not through the bodywork. A pickup's
+        // bed is open to the sky. A boot is also shut off from the cabin by its parcel shelf.
+        if (look.Style != BodyStyle.Pickup)
         {
             var l = v.LoadSpace.LocalPosition;
-            Solid(shell, new Vector3(0, l.Y, l.Z - v.LoadSpaceSize.Z / 2f - 0.05f), new Vector3(v.LoadSpaceSize.X, v.LoadSpaceSize.Y + 0.1f, 0.06f));
+            var ls = v.LoadSpaceSize;
+            // A van's cargo area has no side windows: its sides are closed up to near the roof.
+            float loadTop = look.Style == BodyStyle.Van ? c.Y + size.Y / 2f - 0.15f : l.Y + ls.Y / 2f;
+            foreach (float s in new[] { -1f, 1f })
+                Solid(shell, new Vector3(s * (size.X / 2f - 0.04f), (sideTop + loadTop) / 2f, l.Z), new Vector3(0.08f, loadTop - sideTop, ls.Z + 0.1f));
+            if (look.Style is BodyStyle.Sedan or BodyStyle.Taxi)
+                Solid(shell, new Vector3(0, l.Y, l.Z - ls.Z / 2f - 0.05f), new Vector3(ls.X, ls.Y + 0.1f, 0.06f));
+        }
+
+        // The wings beside the engine bay reach up to the skirt of the hood's collider, so the bay is reached by
+        // opening the hood (the skirt swings up with it).
+        {
+            var hood = v.Hood;
+            var panel = hood.GetComponent<MeshVisual>()!.Mesh!;
+            float top = hood.LocalPosition.Y - HoodSkirt - 0.03f, front = hood.LocalPosition.Z + panel.BoundsMin.Z, back = hood.LocalPosition.Z;
+            foreach (float s in new[] { -1f, 1f })
+                Solid(shell, new Vector3(s * (size.X / 2f - 0.04f), (sideTop + top) / 2f, (front + back) / 2f), new Vector3(0.08f, top - sideTop, back - front));
         }
 
         // Doors, hood and trunk: each the game's part with a hinge animator and a collider around its panel.
@@ -71,6 +89,7 @@ public static class Vehicles
             // A door's collider ends at its window, so that the traveller is seen (and picked) through the glass.
             var glass = part.Find("Glass")?.GetComponent<MeshVisual>()?.Mesh;
             if (glass != null && v.Doors.Contains(part)) max.Y = MathF.Min(max.Y, glass.BoundsMin.Y);
+            if (part == v.Hood) min.Y -= HoodSkirt;
             var box = part.AddComponent<BoxShape>();
             box.Center = (min + max) / 2f;
             box.Size = Vector3.Max(max - min, new Vector3(0.1f));
@@ -118,6 +137,9 @@ public static class Vehicles
         mover.TurnSpeed = 180f;
         return root;
     }
+
+    /// <summary>How far the hood's collider reaches down below its panel, closing the gap above the wings.</summary>
+    const float HoodSkirt = 0.18f;
 
     static void Solid(SceneObject o, Vector3 center, Vector3 size)
     {
