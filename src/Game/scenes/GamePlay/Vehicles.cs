@@ -124,9 +124,10 @@ public static class Vehicles
         Travellers.Build(v, cargo);
         cargo.Load(v);
 
-        // Small and inside parts cast no shadow: they cost a draw each in the shadow pass and show none worth it.
+        // Small, inside and underneath parts (trim, tyres) cast no shadow: they cost a draw each in the shadow pass
+        // and the body's shadow covers theirs.
         foreach (var r in root.GetComponentsInChildren<MeshVisual>(includeInactive: true))
-            if (r.Object.Name is "Interior" or "PlateFront" or "PlateRear" or "SteeringWheel" or "Lights" or "Livery"
+            if (r.Object.Name is "Interior" or "PlateFront" or "PlateRear" or "SteeringWheel" or "Lights" or "Livery" or "Trim" or "Tyre"
                 || r.Object.GetComponent<PickableItem>() != null
                 || (r.Object.GetComponentInParent<PersonController>() != null && r.Object.Name is not ("Hips" or "Spine" or "LeftUpperLeg" or "RightUpperLeg")))
                 r.CastShadows = false;
