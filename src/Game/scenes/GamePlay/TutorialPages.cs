@@ -9,12 +9,12 @@ public static class TutorialPages
 {
     public static readonly (string Title, string Text)[] Pages =
     {
-        ("START THE SHIFT", "Walk to the console beside the booth, look at the green START SHIFT button and press it. The clock starts: you have five minutes."),
-        ("CALL A VEHICLE", "Press the blue NEXT VEHICLE button. The entry barrier opens and the front vehicle of the queue drives up to the checkpoint."),
+        ("START THE SHIFT", "Walk to the console beside the booth, look at the blue START button and press it. The clock starts: you have five minutes."),
+        ("CALL A VEHICLE", "Press the orange NEXT button. The entry barrier opens and the front vehicle of the queue drives up to the checkpoint."),
         ("SEARCH THE VEHICLE", "Look at a door, the hood or the trunk and press to open it. Check the seats, the trunk and the engine bay for cargo."),
-        ("TAKE THE CONTRABAND", "Taped bricks, gun cases, cash bundles and parcels crossed with red tape are contraband. Look at one and press to confiscate it."),
+        ("TAKE THE CONTRABAND", "Taped bricks and packages, gun cases, cash bundles and unlabelled bottles are contraband. Look at one and press to confiscate it."),
         ("SCAN THE TRAVELLER", "Look at the driver and press to send them through the body scanner. The scanner shows anything hidden on the body."),
-        ("GIVE THE VERDICTS", "Use ALLOW PERSON or JAIL PERSON for the traveller, then ACCEPT or REJECT for the vehicle. A wrong verdict costs a penalty; three end the shift."),
+        ("GIVE THE VERDICTS", "Press ALLOW or JAIL for the traveller, then ACCEPT or REJECT for the vehicle. A wrong verdict costs a penalty; three end the shift."),
     };
 
     public static SceneObject Build(SceneObject canvasRoot)
