@@ -188,6 +188,7 @@ public static class GamePlayScene
             PlayerInput = input,
             RetryPanel = hud.RetryPanel,
             TutorialPanel = hud.TutorialPanel,
+            Kit = kit,
         });
         hud.NextShiftButton.OnClick.AddListener(flow.NextShift);
         hud.StatMenuButton.OnClick.AddListener(flow.MainMenu);

@@ -1,6 +1,7 @@
 using Kiln;
 using Kiln.Player;
 using Kiln.UI;
+using OxbelInteractive.Tessel.Controllers;
 using Tarn.Gameplay;
 
 namespace Tarn.Content;
@@ -9,7 +10,9 @@ namespace Tarn.Content;
 /// What happens around a shift in the gameplay scene: once a completed shift ends the ad break starts
 /// (<see cref="Tarn_GameController.ShowAd"/>), which ends on the statistics panel with a way to start the
 /// next shift or go back to the menu; once the penalty limit ends a shift, the retry panel offers
-/// <see cref="Tarn_GameController.Replay"/>. The player stands still and the pointer is free while a panel shows.
+/// <see cref="Tarn_GameController.Replay"/>. The player stands still and the pointer is free while a panel shows,
+/// the kit's pause, settings and level-brief screens included. Escape pauses the shift and, on the pause screen,
+/// resumes it: with the pointer locked for looking, the key is the desktop player's way to the pause button.
 /// </summary>
 public sealed class ShiftFlow : Component
 {
@@ -17,6 +20,8 @@ public sealed class ShiftFlow : Component
     public FirstPersonInput? PlayerInput;
     public SceneObject? RetryPanel;
     public SceneObject? TutorialPanel;
+    /// <summary>The kit's controller whose pause, settings and level-brief screens also stop the player.</summary>
+    public Tessel_GameController? Kit;
     /// <summary>Seconds between the failed shift and the retry panel (the banner shows meanwhile).</summary>
     public float RetryDelay = 2.5f;
 
@@ -28,6 +33,20 @@ public sealed class ShiftFlow : Component
     protected override void OnFirstFrame()
     {
         RetryPanel?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!InputDevices.WasKeyPressed(Key.Escape) || Kit == null || ModalDialog.OpenDialogs.Count > 0) return;
+        if (Shown(Kit.Interface.PauseScreen)) Kit.ResumeGame();
+        else if (!AnyPanelShown()) Kit.PauseGame();
+    }
+
+    bool AnyPanelShown()
+    {
+        var gc = Controller;
+        bool kit = Kit != null && (Shown(Kit.Interface.PauseScreen) || Shown(Kit.Interface.SettingsScreen) || Shown(Kit.Interface.LevelBrief));
+        return kit || (gc != null && (Shown(gc.StatPanel) || Shown(gc.LoadingAdPanel))) || Shown(RetryPanel) || Shown(TutorialPanel);
     }
 
     protected override void OnLateFrame()
@@ -46,8 +65,7 @@ public sealed class ShiftFlow : Component
 
         if (PlayerInput != null && PlayerInput.Enabled)
         {
-            bool panel = Shown(gc.StatPanel) || Shown(gc.LoadingAdPanel) || Shown(RetryPanel) || Shown(TutorialPanel);
-            PlayerInput.Frozen = panel;
+            PlayerInput.Frozen = AnyPanelShown();
         }
     }
 
