@@ -95,6 +95,24 @@ public sealed class Texture
     public event Action<Texture>? Destroyed;
 
     /// <summary>A transparent texture of the given size, to be filled later (for example by <see cref="LoadImage"/>).</summary>
+    /// <summary>A white disc with a soft one-pixel rim on a clear square, <paramref name="size"/> pixels across.</summary>
+    public static Texture Disc(string name, int size)
+    {
+        size = Math.Max(2, size);
+        var px = new byte[size * size * 4];
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                float cover = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                int o = (y * size + x) * 4;
+                px[o] = px[o + 1] = px[o + 2] = 255;
+                px[o + 3] = (byte)MathF.Round(cover * 255f);
+            }
+        return FromPixels(name, size, size, px);
+    }
+
     public static Texture Blank(string name, int width, int height) =>
         FromPixels(name, Math.Max(1, width), Math.Max(1, height), new byte[Math.Max(1, width) * Math.Max(1, height) * 4]);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kiln.Player;
+using Kiln.Rendering;
 
 namespace Kiln.UI.Touch;
 
@@ -239,14 +240,15 @@ public sealed class TouchControls : Component
         look.Rect.SizeDelta = Vector2.Zero;
         var lookArea = look.Object.AddComponent(new TouchLookArea());
 
-        var stickBase = UiBuild.Image(root, "MoveStick", new Color(1, 1, 1, 0.25f));
+        var disc = Texture.Disc("Touch Disc", 128);
+        var stickBase = UiBuild.Image(root, "MoveStick", new Color(1, 1, 1, 0.25f), disc);
         stickBase.Rect.Place(new Vector2(0, 1), new Vector2(80, -80), new Vector2(300, 300));
-        var knob = UiBuild.Image(stickBase.Object, "Knob", new Color(1, 1, 1, 0.6f));
+        var knob = UiBuild.Image(stickBase.Object, "Knob", new Color(1, 1, 1, 0.6f), disc);
         knob.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 130));
         knob.RaycastTarget = false;
         var stick = stickBase.Object.AddComponent(new TouchStick { Knob = knob.Rect });
 
-        var btn = UiBuild.Image(root, "InteractButton", new Color(1, 1, 1, 0.45f));
+        var btn = UiBuild.Image(root, "InteractButton", new Color(1, 1, 1, 0.45f), disc);
         btn.Rect.Place(new Vector2(1, 1), new Vector2(-120, -120), new Vector2(200, 200));
         var label = UiBuild.Label(btn.Object, "Text", "USE", 44);
         label.Rect.Stretch();
