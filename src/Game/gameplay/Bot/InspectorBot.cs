@@ -262,35 +262,84 @@ public sealed class InspectorBot : Component
         return collider != null ? collider.Bounds.Center : target.Position;
     }
 
-    /// <summary>Walks within reach of <paramref name="point"/>, aims at it until the crosshair is on the target, and presses.</summary>
+    /// <summary>How many standing spots the bot tries for one target before it gives up.</summary>
+    public const int Attempts = 3;
+
+    /// <summary>Targets the bot could not aim at (each also gets a "could not aim at" line).</summary>
+    public int AimFailures;
+
+    /// <summary>
+    /// Walks to a spot from which the look ray reaches <paramref name="target"/>, aims until the crosshair is on it,
+    /// and presses. A spot that does not work out (the walk was blocked, or the ray meets something else from
+    /// where the bot ended up) is passed over and the next best one is tried.
+    /// </summary>
     IEnumerator ActOn(SceneObject target, Vector3 point, bool personPress = false)
     {
         var gc = Tarn_GameController.Instance;
         var ray = Ray;
-        if (gc == null || ray == null || target.IsDestroyed) yield break;
-        var eye = ray.Object;
+        var cam = Camera;
+        if (gc == null || ray == null || cam == null || target.IsDestroyed) yield break;
+        var body = cam.Body ?? cam.Object;
 
-        yield return WalkNear(target, point);
+        // Doors, hood and trunk still swinging change what the ray meets: plan once they have come to rest.
+        yield return WaitForHingesToSettle(gc.CurrentCar);
 
-        float until = GameClock.Time + 2.5f;
-        while (GameClock.Time < until && !target.IsDestroyed)
+        var tried = new List<Vector3>();
+        for (int attempt = 0; attempt < Attempts && !target.IsDestroyed; attempt++)
         {
-            AimAt(point);
+            float eyeHeight = cam.Object.Position.Y - body.Position.Y;
+            var planner = ReachPlanner.ForWorld(body, body.Position, body.Position.Y);
+            var plan = planner.Find(body.Position, eyeHeight, target, point, tried);
+            if (plan == null) break;
+            tried.Add(plan.Spot);
+            yield return Walk(plan.Route);
+            if (target.IsDestroyed) break;
+
+            // Aim from where the walk really ended.
+            var aims = ReachPlanner.AimPoints(target, plan.Aim);
+            aims.Insert(0, plan.Aim);
+            var aim = planner.BestAim(cam.Object.Position, target, aims, out _);
+            if (aim == null) continue;
+            float until = GameClock.Time + 2.5f;
+            while (GameClock.Time < until && !target.IsDestroyed)
+            {
+                AimAt(aim.Value);
+                yield return null;
+                yield return Wait.PhysicsStep;
+                yield return null;
+                if (ray.Object == target) break;
+            }
+            if (target.IsDestroyed || ray.Object != target) continue;
+            yield return Press(gc);
             yield return null;
-            yield return Wait.PhysicsStep;
             yield return null;
-            if (ray.Object == target) break;
-            // Nudge the aim a little if something is in the way.
-            point += new Vector3(0, 0.05f, 0);
-        }
-        if (target.IsDestroyed || ray.Object != target)
-        {
-            Note("could not aim at " + target.Name);
             yield break;
         }
-        yield return Press(gc);
-        yield return null;
-        yield return null;
+        if (target.IsDestroyed) yield break;
+        AimFailures++;
+        Note("could not aim at " + target.Name);
+    }
+
+    static IEnumerator WaitForHingesToSettle(SceneObject? car)
+    {
+        if (car == null || car.IsDestroyed) yield break;
+        var parts = car.GetComponentsInChildren<CarInteract>().Select(p => p.Object).ToList();
+        var last = parts.Select(p => p.Rotation).ToList();
+        float until = GameClock.Time + 3f;
+        int still = 0;
+        while (GameClock.Time < until && still < 2)
+        {
+            yield return null;
+            if (car.IsDestroyed) yield break;
+            bool moved = false;
+            for (int i = 0; i < parts.Count; i++)
+            {
+                var r = parts[i].IsDestroyed ? last[i] : parts[i].Rotation;
+                if (MathF.Abs(Quaternion.Dot(r, last[i])) < 0.999999f) moved = true;
+                last[i] = r;
+            }
+            still = moved ? 0 : still + 1;
+        }
     }
 
     IEnumerator Press(Tarn_GameController gc)
@@ -339,31 +388,46 @@ public sealed class InspectorBot : Component
         else if (input != null) input.LookInput = pixels;
     }
 
-    IEnumerator WalkNear(SceneObject target, Vector3 point)
+    /// <summary>Walks along <paramref name="route"/>: turns towards each waypoint and holds the forward key.</summary>
+    IEnumerator Walk(IReadOnlyList<Vector3> route)
     {
         var gc = Tarn_GameController.Instance;
         var cam = Camera;
         if (gc == null || cam == null) yield break;
         var body = cam.Body ?? cam.Object;
-        var spot = StandingSpot(target, point);
-        foreach (var waypoint in Route(body.Position, spot))
+        for (int w = 0; w < route.Count; w++)
         {
+            var waypoint = route[w];
+            bool last = w == route.Count - 1;
+            float near = last ? 0.15f : 0.3f;
             float until = GameClock.Time + 8f;
+            // Given up when the walker makes no headway (something in the way that was not planned for).
+            float best = float.PositiveInfinity, bestAt = GameClock.Time;
             while (GameClock.Time < until)
             {
                 var here = body.Position;
                 var to = new Vector2(waypoint.X - here.X, waypoint.Z - here.Z);
-                if (to.Length() < 0.35f) break;
+                float d = to.Length();
+                if (d < near) break;
+                if (d < best - 0.05f) { best = d; bestAt = GameClock.Time; }
+                else if (GameClock.Time - bestAt > 1.5f) break;
                 float wantYaw = MathF.Atan2(-to.X, -to.Y) * 180f / MathF.PI;
                 float yaw = Euler.ToDegrees(body.Rotation).Y;
                 float k = Math.Max(1e-4f, cam.DegreesPerPixel);
-                Look(gc, new Vector2(-Euler.DeltaAngle(yaw, wantYaw) / k, 0f));
-                Walk(gc, true);
+                float turn = Euler.DeltaAngle(yaw, wantYaw);
+                Look(gc, new Vector2(-turn / k, 0f));
+                // Step only once facing the waypoint, so that the walker does not swing wide into the bodywork.
+                Walk(gc, MathF.Abs(turn) < 30f);
                 yield return null;
             }
             Walk(gc, false);
         }
         Walk(gc, false);
+        // Let the walker come to a stop before aiming.
+        float settle = GameClock.Time + 0.5f;
+        var motor = gc.CharacterController as FirstPersonMotor;
+        while (GameClock.Time < settle && motor != null && new Vector2(motor.Velocity.X, motor.Velocity.Z).Length() > 0.05f)
+            yield return null;
     }
 
     static void Walk(Tarn_GameController gc, bool forward)
@@ -371,30 +435,6 @@ public sealed class InspectorBot : Component
         var input = gc.PlayerControls as FirstPersonInput;
         if (gc.Controls == Tarn_GameController.Control.PC) InputDevices.SetKey(Key.W, forward);
         else if (input != null) input.MoveInput = forward ? new Vector2(0, 1) : Vector2.Zero;
-    }
-
-    /// <summary>Where to stand to reach <paramref name="point"/>: beside the vehicle, or in front of the console.</summary>
-    static Vector3 StandingSpot(SceneObject target, Vector3 point)
-    {
-        if (target.Tag == "Buttons") return new Vector3(3.95f, 0.1f, point.Z);
-        // Around the vehicle at the checkpoint (it stands at the origin, facing -Z).
-        float x = point.X >= -0.2f ? 2.1f : -2.1f;
-        float z = point.Z;
-        if (point.Z > 1.9f) { x = point.X * 0.5f + (point.X >= 0 ? 0.6f : -0.6f); z = 3.9f; }
-        else if (point.Z < -1.9f) { x = point.X * 0.5f + (point.X >= 0 ? 0.6f : -0.6f); z = -3.9f; }
-        return new Vector3(x, 0.1f, z);
-    }
-
-    /// <summary>Goes round the back of the vehicle when the spot is on its other side.</summary>
-    static IEnumerable<Vector3> Route(Vector3 from, Vector3 to)
-    {
-        bool fromLeft = from.X < -1.2f, toLeft = to.X < -1.2f;
-        if (fromLeft != toLeft && MathF.Abs(from.Z) < 3.6f || fromLeft != toLeft && MathF.Abs(to.Z) < 3.6f)
-        {
-            yield return new Vector3(from.X < -1.2f ? -2.2f : 2.2f, 0.1f, 4.0f);
-            yield return new Vector3(to.X < -1.2f ? -2.2f : 2.2f, 0.1f, 4.0f);
-        }
-        yield return to;
     }
 
     // ---------------------------------------------------------------- panels
