@@ -189,7 +189,10 @@ public sealed class InspectorBot : Component
                 if (person != null && item.Object.IsChildOf(person.Object)) continue;
                 if (!item.IsInteractable) continue;
                 bool take = Mode == BotMode.Perfect ? item.IsIllegal : Rng.Chance(0.5f);
-                if (take) yield return ActOn(item.Object, AimPoint(item.Object));
+                if (!take) continue;
+                string name = item.Object.Name;
+                yield return ActOn(item.Object, AimPoint(item.Object));
+                if (_pressed) { ItemsTaken++; Note("took " + name); }
             }
         }
 
@@ -197,7 +200,7 @@ public sealed class InspectorBot : Component
         bool scan = person != null && (Mode == BotMode.Perfect || (Mode == BotMode.Random && Rng.Chance(0.6f)));
         if (scan && gc.ShiftRunning)
         {
-            yield return ActOn(person!.Object, AimPoint(person.Object), personPress: true);
+            yield return ActOn(person!.Object, AimPoint(person.Object));
             until = GameClock.Time + 12f;
             while (gc.ShiftRunning && GameClock.Time < until && gc.CurrentChar != null && (person.Spline?.IsMoving ?? false)) yield return null;
             if (gc.CurrentChar != null && gc.ShiftRunning)
@@ -268,16 +271,23 @@ public sealed class InspectorBot : Component
     /// <summary>Targets the bot could not aim at (each also gets a "could not aim at" line).</summary>
     public int AimFailures;
 
+    /// <summary>Items the bot took out of vehicles.</summary>
+    public int ItemsTaken;
+
+    /// <summary>Whether the last <see cref="ActOn"/> ended in a press on its target.</summary>
+    bool _pressed;
+
     /// <summary>
     /// Walks to a spot from which the look ray reaches <paramref name="target"/>, aims until the crosshair is on it,
     /// and presses. A spot that does not work out (the walk was blocked, or the ray meets something else from
     /// where the bot ended up) is passed over and the next best one is tried.
     /// </summary>
-    IEnumerator ActOn(SceneObject target, Vector3 point, bool personPress = false)
+    IEnumerator ActOn(SceneObject target, Vector3 point)
     {
         var gc = Tarn_GameController.Instance;
         var ray = Ray;
         var cam = Camera;
+        _pressed = false;
         if (gc == null || ray == null || cam == null || target.IsDestroyed) yield break;
         var body = cam.Body ?? cam.Object;
 
@@ -311,6 +321,7 @@ public sealed class InspectorBot : Component
             }
             if (target.IsDestroyed || ray.Object != target) continue;
             yield return Press(gc);
+            _pressed = true;
             yield return null;
             yield return null;
             yield break;
