@@ -295,12 +295,13 @@ public sealed class InspectorBot : Component
         yield return WaitForHingesToSettle(gc.CurrentCar);
 
         var tried = new List<Vector3>();
+        string reason = "";
         for (int attempt = 0; attempt < Attempts && !target.IsDestroyed; attempt++)
         {
             float eyeHeight = cam.Object.Position.Y - body.Position.Y;
             var planner = ReachPlanner.ForWorld(body, body.Position, body.Position.Y);
             var plan = planner.Find(body.Position, eyeHeight, target, point, tried);
-            if (plan == null) break;
+            if (plan == null) { reason = attempt == 0 ? ": no standing spot reaches it" : ": no other standing spot reaches it"; break; }
             tried.Add(plan.Spot);
             yield return Walk(plan.Route);
             if (target.IsDestroyed) break;
@@ -328,7 +329,7 @@ public sealed class InspectorBot : Component
         }
         if (target.IsDestroyed) yield break;
         AimFailures++;
-        Note("could not aim at " + target.Name);
+        Note("could not aim at " + target.Name + reason);
     }
 
     static IEnumerator WaitForHingesToSettle(SceneObject? car)
