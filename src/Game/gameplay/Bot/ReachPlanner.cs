@@ -101,15 +101,34 @@ public sealed class ReachPlanner
 
     public bool Blocked(Vector2 p) => Obstacles.Exists(f => f.Contains(p));
 
-    bool Clear(Vector2 a, Vector2 b, bool fromInside)
+    bool Clear(Vector2 a, Vector2 b)
     {
         foreach (var f in Obstacles)
-        {
-            // A walker that starts pressed against something may leave it.
-            if (fromInside && f.Contains(a)) continue;
             if (f.Crosses(a, b)) return false;
-        }
         return true;
+    }
+
+    /// <summary>
+    /// Where a walker standing inside a widened footprint (pressed against the bodywork) first steps out to:
+    /// straight off the nearest edge. Outside every footprint this is <paramref name="p"/> itself.
+    /// </summary>
+    public Vector2 StepOut(Vector2 p)
+    {
+        for (int round = 0; round < 4; round++)
+        {
+            int i = Obstacles.FindIndex(f => f.Contains(p));
+            if (i < 0) return p;
+            var f = Obstacles[i];
+            var ways = new[]
+            {
+                new Vector2(f.MinX - 0.03f, p.Y), new Vector2(f.MaxX + 0.03f, p.Y),
+                new Vector2(p.X, f.MinZ - 0.03f), new Vector2(p.X, f.MaxZ + 0.03f),
+            };
+            var free = ways.Where(w => !Blocked(w)).ToList();
+            var pool = free.Count > 0 ? free : ways.ToList();
+            p = pool.OrderBy(w => Vector2.DistanceSquared(w, p)).First();
+        }
+        return p;
     }
 
     /// <summary>Shortest ways from <paramref name="from"/> to the corners of the footprints (the walking graph).</summary>
@@ -118,12 +137,14 @@ public sealed class ReachPlanner
         public readonly List<Vector2> Nodes = new();
         public float[] Dist = Array.Empty<float>();
         public int[] Prev = Array.Empty<int>();
-        public Vector2 From;
+        /// <summary>The walker's position, and where it starts walking round things from (see <see cref="StepOut"/>).</summary>
+        public Vector2 Start, From;
     }
 
-    Graph Build(Vector2 from)
+    Graph Build(Vector2 start)
     {
-        var g = new Graph { From = from };
+        var from = StepOut(start);
+        var g = new Graph { Start = start, From = from };
         foreach (var f in Obstacles)
             foreach (var c in f.Corners(0.03f))
                 if (!Blocked(c)) g.Nodes.Add(c);
@@ -134,7 +155,7 @@ public sealed class ReachPlanner
         for (int i = 0; i < n; i++)
         {
             g.Prev[i] = -1;
-            g.Dist[i] = Clear(from, g.Nodes[i], fromInside: true) ? Vector2.Distance(from, g.Nodes[i]) : float.PositiveInfinity;
+            g.Dist[i] = Clear(from, g.Nodes[i]) ? Vector2.Distance(start, from) + Vector2.Distance(from, g.Nodes[i]) : float.PositiveInfinity;
         }
         for (int k = 0; k < n; k++)
         {
@@ -147,7 +168,7 @@ public sealed class ReachPlanner
             {
                 if (done[v]) continue;
                 float alt = g.Dist[u] + Vector2.Distance(g.Nodes[u], g.Nodes[v]);
-                if (alt < g.Dist[v] && Clear(g.Nodes[u], g.Nodes[v], fromInside: false)) { g.Dist[v] = alt; g.Prev[v] = u; }
+                if (alt < g.Dist[v] && Clear(g.Nodes[u], g.Nodes[v])) { g.Dist[v] = alt; g.Prev[v] = u; }
             }
         }
         return g;
@@ -157,13 +178,13 @@ public sealed class ReachPlanner
     float WayTo(Graph g, Vector2 to, out int via)
     {
         via = -1;
-        if (Clear(g.From, to, fromInside: true)) return Vector2.Distance(g.From, to);
+        if (Clear(g.From, to)) return Vector2.Distance(g.Start, g.From) + Vector2.Distance(g.From, to);
         float best = float.PositiveInfinity;
         for (int i = 0; i < g.Nodes.Count; i++)
         {
             if (!float.IsFinite(g.Dist[i])) continue;
             float d = g.Dist[i] + Vector2.Distance(g.Nodes[i], to);
-            if (d < best && Clear(g.Nodes[i], to, fromInside: false)) { best = d; via = i; }
+            if (d < best && Clear(g.Nodes[i], to)) { best = d; via = i; }
         }
         return best;
     }
@@ -172,6 +193,7 @@ public sealed class ReachPlanner
     {
         var route = new List<Vector3>();
         for (int i = via; i >= 0; i = g.Prev[i]) route.Add(new Vector3(g.Nodes[i].X, y, g.Nodes[i].Y));
+        if (g.From != g.Start) route.Add(new Vector3(g.From.X, y, g.From.Y));
         route.Reverse();
         route.Add(new Vector3(to.X, y, to.Y));
         return route;
