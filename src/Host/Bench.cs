@@ -8,10 +8,14 @@ namespace Tarn.Host;
 /// <summary>
 /// The rendering benchmark: the reference scene for a fixed number of frames with vsync and the frame cap off,
 /// then as many frames of a window that is only cleared and swapped; prints both medians and their ratio.
+/// With a view (--bench-view, or the picture shot named in the environment) the scene is first played to that
+/// moment of play and frozen there, so the figures of a view during play are reproducible.
 /// </summary>
 static class Bench
 {
     const int WarmUpFrames = 60;
+    /// <summary>Virtual seconds a view may take to come up before the benchmark gives up on it.</summary>
+    const double ViewTimeout = 120;
 
     public static int Run(HostOptions host, GameLaunchOptions game)
     {
@@ -19,6 +23,8 @@ static class Bench
         host.ScreenshotPath = null;
         host.QuitAfter = null;
         bool gameplay = ReferenceIsGameplay(game);
+        if (host.BenchView != null) Environment.SetEnvironmentVariable(Tarn.Content.ShotDirector.Variable, host.BenchView);
+        string? view = gameplay ? Tarn.Content.ShotDirector.FromEnvironment() : null;
         var options = DesktopSetup.Options(host, () =>
         {
             if (gameplay) Program.StartContent(host, game);
@@ -38,6 +44,15 @@ static class Bench
         var empty = new double[n];
         var sw = new Stopwatch();
         const double step = 1.0 / 60.0;
+        if (view != null)
+        {
+            for (int i = 0; i < ViewTimeout / step && Tarn.Content.ShotDirector.Ready != view; i++) runner.RunFrame(step);
+            if (Tarn.Content.ShotDirector.Ready != view)
+            {
+                Log.Error($"bench: the view '{view}' did not come up within {ViewTimeout:0} seconds of play.");
+                return 1;
+            }
+        }
         for (int i = 0; i < WarmUpFrames; i++) runner.RunFrame(step);
         long triangles = 0, draws = 0;
         var drawMs = new double[n];
@@ -63,7 +78,7 @@ static class Bench
         double ms = Median(scene), baseMs = Median(empty);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "bench: {0} at {1}x{2}, quality {3}, {4} frames each",
-            gameplay ? "gameplay scene" : "test scene", Display.Width, Display.Height, host.Quality ?? Kiln.Desktop.Rendering.QualityProfiles.Default, n));
+            gameplay ? view != null ? $"gameplay scene, view {view}" : "gameplay scene" : "test scene", Display.Width, Display.Height, host.Quality ?? Kiln.Desktop.Rendering.QualityProfiles.Default, n));
         Console.WriteLine(string.Format(inv, "  scene: median {0:0.00} ms ({1:0} fps), {2} draw calls, {3} triangles per frame", ms, 1000.0 / ms, draws / n, triangles / n));
         Console.WriteLine(string.Format(inv, "    of which: engine frame {0:0.00} ms, issuing draws {1:0.00} ms, rasterising and swap {2:0.00} ms",
             ms - Median(drawMs) - Median(swapMs), Median(drawMs), Median(swapMs)));

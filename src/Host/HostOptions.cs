@@ -17,6 +17,8 @@ public sealed class HostOptions
     public bool Fast { get; set; }
     public bool Bench { get; set; }
     public int BenchFrames { get; set; } = 300;
+    /// <summary>With --bench: a moment of play to measure instead of the opening view (one of the picture shots).</summary>
+    public string? BenchView { get; set; }
     public bool TestScene { get; set; }
     public bool Help { get; set; }
     public bool NoVSync { get; set; }
@@ -44,6 +46,7 @@ public sealed class HostOptions
         "  --fast                with --headless: step a virtual clock as fast as possible",
         "  --bench               measure frame times of the reference scene against an empty window",
         "  --bench-frames N      frames per half of the benchmark (default 300)",
+        "  --bench-view NAME     with --bench: play to a view first (queue, trunk, door, scanner, jail, stats, console)",
         "  --test-scene          open the built-in test scene (lit meshes, text and UI)",
         "  --tour DIR            click through every screen from the splash into a shift, saving screenshots in DIR",
         "  --prechecks           check the shipped project settings for a build and quit (exit 0 when they pass)",
@@ -101,6 +104,13 @@ public sealed class HostOptions
                         else if (v != null) o.Error($"--bench-frames wants a number from 10 to 100000, not '{v}'.");
                         break;
                     }
+                case "--bench-view":
+                    {
+                        var v = Next()?.Trim().ToLowerInvariant();
+                        if (v != null && Array.IndexOf(Tarn.Content.ShotDirector.Shots, v) >= 0) o.BenchView = v;
+                        else if (v != null) o.Error($"--bench-view wants one of {string.Join(", ", Tarn.Content.ShotDirector.Shots)}, not '{v}'.");
+                        break;
+                    }
                 case "--test-scene": o.TestScene = true; break;
                 case "--prechecks": o.Prechecks = true; break;
                 case "--export-sounds": o.ExportSounds = Next(); break;
@@ -115,6 +125,7 @@ public sealed class HostOptions
                 default: o.Rest.Add(a); break;
             }
         }
+        if (o.BenchView != null && !o.Bench) o.Error("--bench-view only works with --bench; ignored.");
         if (o.Fast && !o.Headless) o.Error("--fast only works with --headless; running on the real clock.");
         if (o.Headless && o.TourFolder != null) o.Error("--tour needs a window; no tour is taken with --headless.");
         if (o.Headless && o.ScreenshotPath != null) o.Error("--screenshot needs a window; no screenshot is taken with --headless.");

@@ -21,6 +21,8 @@ sealed class GpuMeshes
         public Rl.Mesh[] Parts = Array.Empty<Rl.Mesh>();
         public Rl.Mesh[]? Hull;
         public int LastUsed;
+        /// <summary>Some vertex colour is less than fully opaque.</summary>
+        public bool SeeThrough;
     }
 
     readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -42,6 +44,9 @@ sealed class GpuMeshes
     /// <summary>The uploaded parts of <paramref name="mesh"/> (empty for a mesh without triangles).</summary>
     public Rl.Mesh[] Get(Mesh mesh) => GetEntry(mesh).Parts;
 
+    /// <summary>Whether any vertex colour of <paramref name="mesh"/> is less than fully opaque (read at upload).</summary>
+    public bool HasSeeThroughVertices(Mesh mesh) => GetEntry(mesh).SeeThrough;
+
     /// <summary>The outline hull of <paramref name="mesh"/>.</summary>
     public Rl.Mesh[] GetHull(Mesh mesh)
     {
@@ -54,7 +59,7 @@ sealed class GpuMeshes
     {
         if (!_entries.TryGetValue(mesh, out var e))
         {
-            e = new Entry { Version = mesh.Version, Parts = Upload(mesh, false) };
+            e = new Entry { Version = mesh.Version, Parts = Upload(mesh, false), SeeThrough = AnySeeThrough(mesh) };
             _entries[mesh] = e;
         }
         else if (e.Version != mesh.Version)
@@ -63,6 +68,7 @@ sealed class GpuMeshes
             e.Version = mesh.Version;
             e.Parts = Upload(mesh, false);
             e.Hull = null;
+            e.SeeThrough = AnySeeThrough(mesh);
         }
         e.LastUsed = _frame;
         return e;
@@ -72,6 +78,14 @@ sealed class GpuMeshes
     {
         foreach (var e in _entries.Values) Free(e);
         _entries.Clear();
+    }
+
+    static bool AnySeeThrough(Mesh mesh)
+    {
+        int n = Math.Min(mesh.VertexCount, mesh.Colors.Length);
+        for (int i = 0; i < n; i++)
+            if (mesh.Colors[i].ToBytes().A < 255) return true;
+        return false;
     }
 
     static void Free(Entry e)

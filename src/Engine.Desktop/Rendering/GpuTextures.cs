@@ -22,6 +22,8 @@ sealed class GpuTextures
         public bool IsTarget;
         public bool Failed;
         public int LastUsed;
+        /// <summary>Some pixel is less than fully opaque (read at upload).</summary>
+        public bool SeeThrough;
     }
 
     readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -69,6 +71,16 @@ sealed class GpuTextures
         return e.Texture.Id == 0 ? (White, false) : (e.Texture, false);
     }
 
+    /// <summary>
+    /// Whether sampling <paramref name="texture"/> can give an alpha below one, which the lit surfaces cut out.
+    /// Call after <see cref="Get"/> in the same frame. Render targets count as opaque.
+    /// </summary>
+    public bool HasSeeThroughPixels(Texture? texture)
+    {
+        if (texture == null || texture.IsDestroyed || (texture.IsRenderTarget && texture.Pixels == null)) return false;
+        return _entries.TryGetValue(texture, out var e) && !e.Failed && e.Texture.Id != 0 && e.SeeThrough;
+    }
+
     /// <summary>The frame buffer a camera or video draws into, created or resized to the texture's size.</summary>
     public Rl.RenderTexture2D GetTarget(Texture texture)
     {
@@ -102,6 +114,7 @@ sealed class GpuTextures
     {
         if (t.Pixels != null)
         {
+            e.SeeThrough = AnySeeThrough(t.Pixels);
             if (e.Texture.Id != 0 && e.Width == t.Width && e.Height == t.Height && !e.IsTarget)
             {
                 fixed (byte* p = t.Pixels) Rl.Raylib.UpdateTexture(e.Texture, p);
@@ -132,6 +145,7 @@ sealed class GpuTextures
                 return;
             }
             Rl.Raylib.ImageFormat(ref img, Rl.PixelFormat.UncompressedR8G8B8A8);
+            e.SeeThrough = AnySeeThrough(img);
             e.Texture = Rl.Raylib.LoadTextureFromImage(img);
             Rl.Raylib.UnloadImage(img);
             e.Width = e.Texture.Width;
@@ -157,6 +171,7 @@ sealed class GpuTextures
                 return;
             }
             Rl.Raylib.ImageFormat(ref img, Rl.PixelFormat.UncompressedR8G8B8A8);
+            e.SeeThrough = AnySeeThrough(img);
             e.Texture = Rl.Raylib.LoadTextureFromImage(img);
             Rl.Raylib.UnloadImage(img);
             e.Width = e.Texture.Width;
@@ -166,6 +181,16 @@ sealed class GpuTextures
         }
         e.Version = t.Version;
     }
+
+    static bool AnySeeThrough(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] < 255) return true;
+        return false;
+    }
+
+    static unsafe bool AnySeeThrough(Rl.Image img) =>
+        img.Data != null && AnySeeThrough(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4));
 
     void Forget(Texture t)
     {

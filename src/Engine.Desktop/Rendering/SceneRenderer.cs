@@ -36,8 +36,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly GpuMeshes _meshes = new();
     readonly GpuTextures _textures = new();
 
-    readonly Program _lit, _scanner, _outline, _depth, _sky;
-    Rl.Material _litMat, _scannerMat, _outlineMat, _depthMat;
+    readonly Program _lit, _litCutout, _scanner, _outline, _depth, _sky;
+    Rl.Material _litMat, _litCutoutMat, _scannerMat, _outlineMat, _depthMat;
 
     uint _shadowFbo, _shadowDepth;
     int _shadowSize;
@@ -59,6 +59,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Material Material;
         public Matrix4x4 World;
         public float Distance;
+        public bool Cutout;
     }
 
     /// <summary>A compiled program with the uniform locations we set.</summary>
@@ -100,12 +101,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _lit = new Program("lit", ShaderSources.SurfaceVertex, ShaderSources.LitFragment);
+        _litCutout = new Program("lit cut-out", ShaderSources.SurfaceVertex, ShaderSources.LitCutoutFragment);
         _scanner = new Program("scanner", ShaderSources.SurfaceVertex, ShaderSources.ScannerFragment);
         _outline = new Program("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
         _depth = new Program("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _sky = new Program("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        if (_lit.Valid) _lit.Shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = _lit.Loc("shadowMap");
+        foreach (var p in new[] { _lit, _litCutout })
+            if (p.Valid) p.Shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = p.Loc("shadowMap");
         _litMat = MakeMaterial(_lit);
+        _litCutoutMat = MakeMaterial(_litCutout);
         _scannerMat = MakeMaterial(_scanner);
         _outlineMat = MakeMaterial(_outline);
         _depthMat = MakeMaterial(_depth);
@@ -168,7 +172,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var viewProj = view * proj;
         var camPos = cam.Object.Position;
 
-        DrawBackground(cam, viewProj, width, height);
+        Rl.Raylib.ClearBackground(ToRl(cam.Background));
 
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
@@ -186,6 +190,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var shadowTex = _shadowReady ? new Rl.Texture2D { Id = _shadowDepth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 } : _textures.White;
         _litMat.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = shadowTex;
+        _litCutoutMat.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = shadowTex;
 
         foreach (var it in _opaque) DrawSurface(it);
 
@@ -203,6 +208,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rl.Rlgl.SetCullFace(1);
         }
 
+        DrawSky(cam, viewProj, width, height);
         if (_transparent.Count > 0)
         {
             Rl.Rlgl.DisableDepthMask();
@@ -225,10 +231,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rl.Rlgl.DisableDepthTest();
     }
 
-    void DrawBackground(CameraView cam, Matrix4x4 viewProj, int width, int height)
+    /// <summary>
+    /// The sky fills what the opaque surfaces left uncovered: a screen-sized rectangle at the far plane, depth
+    /// tested but not written, before the see-through surfaces blend over it.
+    /// </summary>
+    void DrawSky(CameraView cam, Matrix4x4 viewProj, int width, int height)
     {
-        var bg = cam.Background;
-        Rl.Raylib.ClearBackground(ToRl(bg));
         if (!cam.Sky || !_sky.Valid) return;
         Matrix4x4.Invert(viewProj, out var inv);
         _sky.SetMatrix("invViewProj", Matrix4x4.Transpose(inv));
@@ -239,9 +247,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         var sun = LightSource.Sun;
         _sky.Set("sunDirection", sun != null && sun.IsActiveAndEnabled ? Vector3.Normalize(sun.Direction) : new Vector3(0, -1, 0));
         _sky.Set("sunTint", sun != null && sun.IsActiveAndEnabled ? sun.Color * Math.Clamp(sun.Intensity, 0f, 2f) : Color.Black);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.PushMatrix();
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.PushMatrix();
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.DisableDepthMask();
+        Rl.Rlgl.DisableBackfaceCulling();
         Rl.Raylib.BeginShaderMode(_sky.Shader);
         Rl.Raylib.DrawRectangle(0, 0, width, height, Rl.Color.White);
         Rl.Raylib.EndShaderMode();
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Rlgl.EnableDepthMask();
+        Rl.Rlgl.PopMatrix();
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.PopMatrix();
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
     }
 
     void Collect(Matrix4x4 viewProj, Vector3 camPos)
@@ -259,6 +284,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             var (center, extent) = WorldBounds(r.Mesh, world);
             if (!Visible(planes, center, extent)) { Stats.Culled++; continue; }
             var item = new Item { Renderer = r, Mesh = r.Mesh, Material = mat, World = world, Distance = Vector3.DistanceSquared(center, camPos) };
+            _textures.Get(mat.Texture);
+            item.Cutout = mat.Color.A < 1f || _textures.HasSeeThroughPixels(mat.Texture) || _meshes.HasSeeThroughVertices(r.Mesh);
             if (mat.Shading == ShadingModel.Scanner || mat.Transparent) _transparent.Add(item);
             else
             {
@@ -266,12 +293,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (mat.Shading == ShadingModel.Highlight && mat.OutlineWidth > 0) _outlined.Add(item);
             }
         }
-        // Opaque: grouped by material and mesh to save state changes; transparent: farthest first.
+        // Opaque: nearest first, so the depth test rejects what they hide before it is shaded (every draw sets
+        // its own uniforms, so grouping by material would save little); transparent: farthest first.
         _opaque.Sort((a, b) =>
         {
             int c = a.Renderer.SortOrder.CompareTo(b.Renderer.SortOrder);
-            if (c != 0) return c;
-            c = RuntimeHelpersHash(a.Material).CompareTo(RuntimeHelpersHash(b.Material));
             return c != 0 ? c : a.Distance.CompareTo(b.Distance);
         });
         _transparent.Sort((a, b) =>
@@ -280,8 +306,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             return c != 0 ? c : b.Distance.CompareTo(a.Distance);
         });
     }
-
-    static int RuntimeHelpersHash(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
 
     static readonly Material Fallback = new("Fallback") { Color = new Color(1f, 0f, 1f) };
 
@@ -295,21 +319,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         var ground = Color.Lerp(amb * 0.55f, SceneLighting.Ground * amb, 0.5f);
         float fogScale = Math.Max(0.05f, Settings.DrawDistanceScale);
 
-        foreach (var p in new[] { _lit, _scanner })
+        foreach (var p in new[] { _lit, _litCutout, _scanner })
         {
             p.Set("viewPos", camPos);
             p.Set("time", GameClock.RealTime);
         }
-        _lit.Set("sunDir", sunDir);
-        _lit.Set("sunColor", sunCol);
-        _lit.Set("ambient", amb);
-        _lit.Set("groundColor", ground);
-        _lit.Set("fogOn", SceneLighting.Fog ? 1 : 0);
-        _lit.Set("fogColor", SceneLighting.FogColor);
-        _lit.Set("fogRange", new Vector2(SceneLighting.FogStart * fogScale, SceneLighting.FogEnd * fogScale));
-        _lit.Set("shadowOn", _shadowReady ? 1 : 0);
-        _lit.Set("shadowTexel", _shadowSize > 0 ? 1f / _shadowSize : 0f);
-        _lit.SetMatrix("lightVP", Matrix4x4.Transpose(_lightViewProj));
+        foreach (var p in new[] { _lit, _litCutout }) SetLightUniforms(p, sunDir, sunCol, amb, ground, fogScale, camPos);
+    }
+
+    void SetLightUniforms(Program lit, Vector3 sunDir, Color sunCol, Color amb, Color ground, float fogScale, Vector3 camPos)
+    {
+        lit.Set("sunDir", sunDir);
+        lit.Set("sunColor", sunCol);
+        lit.Set("ambient", amb);
+        lit.Set("groundColor", ground);
+        lit.Set("fogOn", SceneLighting.Fog ? 1 : 0);
+        lit.Set("fogColor", SceneLighting.FogColor);
+        lit.Set("fogRange", new Vector2(SceneLighting.FogStart * fogScale, SceneLighting.FogEnd * fogScale));
+        lit.Set("shadowOn", _shadowReady ? 1 : 0);
+        lit.Set("shadowTexel", _shadowSize > 0 ? 1f / _shadowSize : 0f);
+        lit.SetMatrix("lightVP", Matrix4x4.Transpose(_lightViewProj));
 
         // The nearest point lights whose reach touches the view.
         _points.Clear();
@@ -329,27 +358,31 @@ public sealed unsafe class SceneRenderer : IDisposable
             col[i] = new Vector3(c.R, c.G, c.B);
             range[i] = l.Range;
         }
-        _lit.Set("pointCount", n);
-        _lit.SetArray("pointPos", pos, n);
-        _lit.SetArray("pointColor", col, n);
-        _lit.SetArray("pointRange", range, n);
+        lit.Set("pointCount", n);
+        lit.SetArray("pointPos", pos, n);
+        lit.SetArray("pointColor", col, n);
+        lit.SetArray("pointRange", range, n);
     }
 
     void DrawSurface(in Item it)
     {
         var m = it.Material;
         var (tex, flip) = _textures.Get(m.Texture);
-        _litMat.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
-        _lit.Set("baseColor", m.Color.ToVector4());
-        _lit.Set("emission", m.Emission);
-        _lit.Set("unlit", m.Shading == ShadingModel.Unlit ? 1 : 0);
-        _lit.Set("flipV", flip ? 1 : 0);
-        _lit.Set("smoothness", Math.Clamp(m.Smoothness, 0f, 1f));
-        _lit.Set("uvScale", m.TextureScale);
+        // Transparent surfaces cut out clear texels too (they write no depth, so it costs them nothing).
+        bool cutout = it.Cutout || m.Transparent || !_lit.Valid;
+        var lit = cutout ? _litCutout : _lit;
+        var litMat = cutout ? _litCutoutMat : _litMat;
+        litMat.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
+        lit.Set("baseColor", m.Color.ToVector4());
+        lit.Set("emission", m.Emission);
+        lit.Set("unlit", m.Shading == ShadingModel.Unlit ? 1 : 0);
+        lit.Set("flipV", flip ? 1 : 0);
+        lit.Set("smoothness", Math.Clamp(m.Smoothness, 0f, 1f));
+        lit.Set("uvScale", m.TextureScale);
         bool mirrored = it.World.GetDeterminant() < 0;
         if (m.DoubleSided) Rl.Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rl.Rlgl.SetCullFace(0);
-        foreach (var part in _meshes.Get(it.Mesh)) Draw(part, _litMat, it.World, it.Mesh);
+        foreach (var part in _meshes.Get(it.Mesh)) Draw(part, litMat, it.World, it.Mesh);
         if (m.DoubleSided) Rl.Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rl.Rlgl.SetCullFace(1);
     }
@@ -543,6 +576,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.Clear();
         _textures.Clear();
         FreeShadowTarget();
-        foreach (var p in new[] { _lit, _scanner, _outline, _depth, _sky }) p.Unload();
+        foreach (var p in new[] { _lit, _litCutout, _scanner, _outline, _depth, _sky }) p.Unload();
     }
 }

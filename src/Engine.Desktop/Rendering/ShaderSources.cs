@@ -33,8 +33,17 @@ void main()
 }
 ";
 
-    public static readonly string LitFragment = @"#version 330
-#define MAX_POINTS " + MaxPointLights + @"
+    /// <summary>
+    /// The lit surface for opaque surfaces whose texture, vertex colours and colour are all fully opaque: it never
+    /// discards, so a software rasteriser can reject hidden fragments before shading them.
+    /// </summary>
+    public static readonly string LitFragment = LitSource(cutout: false);
+
+    /// <summary>The lit surface that cuts out (nearly) clear texels, for see-through textures and colours.</summary>
+    public static readonly string LitCutoutFragment = LitSource(cutout: true);
+
+    static string LitSource(bool cutout) => @"#version 330
+#define MAX_POINTS " + MaxPointLights + (cutout ? "\n#define CUTOUT" : "") + @"
 in vec3 fragPos;
 in vec3 fragNormal;
 in vec2 fragUV;
@@ -83,7 +92,9 @@ void main()
     if (flipV == 1) uv.y = 1.0 - uv.y;
     vec4 tex = texture(texture0, uv);
     vec4 albedo = tex * fragColor * baseColor;
+#ifdef CUTOUT
     if (albedo.a < 0.02) discard;
+#endif
     vec3 colour;
     if (unlit == 1)
     {
@@ -192,10 +203,15 @@ void main() { finalColor = vec4(1.0); }
 ";
 
     /// <summary>Full-screen sky: a gradient from the ground colour through the horizon to the zenith, by view direction.</summary>
+    /// <summary>Drawn after the opaque surfaces at the far plane, so only the pixels nothing covers are shaded.</summary>
     public const string SkyVertex = @"#version 330
 in vec3 vertexPosition;
 uniform mat4 mvp;
-void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+void main()
+{
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    gl_Position.z = gl_Position.w;
+}
 ";
 
     public const string SkyFragment = @"#version 330

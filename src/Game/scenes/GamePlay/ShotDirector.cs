@@ -26,6 +26,9 @@ public sealed class ShotDirector : Component
     public string Shot = "";
     public Tarn_GameController? Controller;
 
+    /// <summary>The shot that is framed and frozen right now, or null while none is (the benchmark waits for it).</summary>
+    public static string? Ready { get; private set; }
+
     /// <summary>The shot named by the environment, or null (unknown names are logged once and ignored).</summary>
     public static string? FromEnvironment()
     {
@@ -39,6 +42,7 @@ public sealed class ShotDirector : Component
 
     protected override void OnCreated()
     {
+        Ready = null;
         // Pictures skip the first-run tutorial.
         if (SaveData.Instance != null) SaveData.Instance.Tutorial = false;
     }
@@ -49,6 +53,7 @@ public sealed class ShotDirector : Component
     {
         Log.Info($"Tarn: shot '{Shot}' ready: {what}.");
         GameClock.TimeScale = 0f;
+        Ready = Shot;
     }
 
     /// <summary>Takes the camera off the player and points it from <paramref name="eye"/> at <paramref name="target"/>.</summary>
