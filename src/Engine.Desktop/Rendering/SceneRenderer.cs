@@ -208,7 +208,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rl.Rlgl.SetCullFace(1);
         }
 
-        DrawSky(cam, viewProj, width, height);
+        DrawSky(cam, view, proj, width, height);
         if (_transparent.Count > 0)
         {
             Rl.Rlgl.DisableDepthMask();
@@ -235,10 +235,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// The sky fills what the opaque surfaces left uncovered: a screen-sized rectangle at the far plane, depth
     /// tested but not written, before the see-through surfaces blend over it.
     /// </summary>
-    void DrawSky(CameraView cam, Matrix4x4 viewProj, int width, int height)
+    void DrawSky(CameraView cam, Matrix4x4 view, Matrix4x4 proj, int width, int height)
     {
         if (!cam.Sky || !_sky.Valid) return;
-        Matrix4x4.Invert(viewProj, out var inv);
+        Matrix4x4.Invert(view * proj, out var inv);
         _sky.SetMatrix("invViewProj", Matrix4x4.Transpose(inv));
         _sky.Set("resolution", new Vector2(width, height));
         _sky.Set("skyTop", SceneLighting.SkyTop);
@@ -248,13 +248,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sky.Set("sunDirection", sun != null && sun.IsActiveAndEnabled ? Vector3.Normalize(sun.Direction) : new Vector3(0, -1, 0));
         _sky.Set("sunTint", sun != null && sun.IsActiveAndEnabled ? sun.Color * Math.Clamp(sun.Intensity, 0f, 2f) : Color.Black);
         Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
-        Rl.Rlgl.PushMatrix();
-        Rl.Rlgl.LoadIdentity();
-        Rl.Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-        Rl.Rlgl.PushMatrix();
-        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(OrthoGL(0, width, height, 0, 0, 1)));
+        Rl.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rl.Rlgl.DisableDepthMask();
         Rl.Rlgl.DisableBackfaceCulling();
         Rl.Raylib.BeginShaderMode(_sky.Shader);
@@ -263,10 +258,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
         Rl.Rlgl.EnableDepthMask();
-        Rl.Rlgl.PopMatrix();
-        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
-        Rl.Rlgl.PopMatrix();
-        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rl.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
     void Collect(Matrix4x4 viewProj, Vector3 camPos)

@@ -210,7 +210,8 @@ uniform mat4 mvp;
 void main()
 {
     gl_Position = mvp * vec4(vertexPosition, 1.0);
-    gl_Position.z = gl_Position.w;
+    gl_Position.z = gl_Position.w * 0.999999; // just inside the far plane, behind everything drawn
+
 }
 ";
 
