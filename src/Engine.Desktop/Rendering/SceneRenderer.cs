@@ -36,8 +36,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly GpuMeshes _meshes = new();
     readonly GpuTextures _textures = new();
 
-    readonly Program _lit, _litCutout, _scanner, _outline, _depth, _sky;
-    Rl.Material _litMat, _litCutoutMat, _scannerMat, _outlineMat, _depthMat;
+    // Surface program variants by SurfaceKey; made on first use.
+    readonly Program?[] _lits = new Program?[8];
+    readonly Rl.Material[] _litMats = new Rl.Material[8];
+    readonly Program _scanner, _outline, _depth, _sky;
+    Rl.Material _scannerMat, _outlineMat, _depthMat;
+    Rl.Texture2D _shadowTex;
 
     uint _shadowFbo, _shadowDepth;
     int _shadowSize;
@@ -100,20 +104,38 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit = new Program("lit", ShaderSources.SurfaceVertex, ShaderSources.LitFragment);
-        _litCutout = new Program("lit cut-out", ShaderSources.SurfaceVertex, ShaderSources.LitCutoutFragment);
         _scanner = new Program("scanner", ShaderSources.SurfaceVertex, ShaderSources.ScannerFragment);
         _outline = new Program("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
         _depth = new Program("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _sky = new Program("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        foreach (var p in new[] { _lit, _litCutout })
-            if (p.Valid) p.Shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = p.Loc("shadowMap");
-        _litMat = MakeMaterial(_lit);
-        _litCutoutMat = MakeMaterial(_litCutout);
         _scannerMat = MakeMaterial(_scanner);
         _outlineMat = MakeMaterial(_outline);
         _depthMat = MakeMaterial(_depth);
     }
+
+    const int CutoutKey = 1, ShadowsKey = 2, UnlitKey = 4;
+
+    static int SurfaceKey(bool cutout, bool shadows, bool unlit) =>
+        (cutout ? CutoutKey : 0) | (shadows && !unlit ? ShadowsKey : 0) | (unlit ? UnlitKey : 0);
+
+    /// <summary>The surface program of a variant, compiled on first use with this frame's scene uniforms set.</summary>
+    (Program Program, Rl.Material Material) Surface(int key)
+    {
+        var p = _lits[key];
+        if (p == null)
+        {
+            bool cutout = (key & CutoutKey) != 0, shadows = (key & ShadowsKey) != 0, unlit = (key & UnlitKey) != 0;
+            string name = (unlit ? "unlit" : "lit") + (cutout ? " cut-out" : "") + (shadows ? " shadowed" : "");
+            p = _lits[key] = new Program(name, ShaderSources.SurfaceVertex, ShaderSources.LitFragment(cutout, shadows, unlit));
+            if (p.Valid) p.Shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = p.Loc("shadowMap");
+            _litMats[key] = MakeMaterial(p);
+            if (_sceneUniforms != null) _sceneUniforms(p);
+        }
+        _litMats[key].Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = _shadowTex;
+        return (p, _litMats[key]);
+    }
+
+    Action<Program>? _sceneUniforms;
 
     static Rl.Material MakeMaterial(Program p)
     {
@@ -188,9 +210,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Collect(viewProj, camPos);
         SetSceneUniforms(camPos, width, height);
 
-        var shadowTex = _shadowReady ? new Rl.Texture2D { Id = _shadowDepth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 } : _textures.White;
-        _litMat.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = shadowTex;
-        _litCutoutMat.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = shadowTex;
+        _shadowTex = _shadowReady ? new Rl.Texture2D { Id = _shadowDepth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 } : _textures.White;
 
         foreach (var it in _opaque) DrawSurface(it);
 
@@ -312,15 +332,43 @@ public sealed unsafe class SceneRenderer : IDisposable
         var ground = Color.Lerp(amb * 0.55f, SceneLighting.Ground * amb, 0.5f);
         float fogScale = Math.Max(0.05f, Settings.DrawDistanceScale);
 
-        foreach (var p in new[] { _lit, _litCutout, _scanner })
+        _scanner.Set("viewPos", camPos);
+        _scanner.Set("time", GameClock.RealTime);
+        CollectPointLights(camPos);
+        _sceneUniforms = p =>
         {
             p.Set("viewPos", camPos);
-            p.Set("time", GameClock.RealTime);
-        }
-        foreach (var p in new[] { _lit, _litCutout }) SetLightUniforms(p, sunDir, sunCol, amb, ground, fogScale, camPos);
+            SetLightUniforms(p, sunDir, sunCol, amb, ground, fogScale);
+        };
+        foreach (var p in _lits) if (p != null) _sceneUniforms(p);
     }
 
-    void SetLightUniforms(Program lit, Vector3 sunDir, Color sunCol, Color amb, Color ground, float fogScale, Vector3 camPos)
+    int _pointCount;
+    readonly Vector3[] _pointPos = new Vector3[ShaderSources.MaxPointLights];
+    readonly Vector3[] _pointCol = new Vector3[ShaderSources.MaxPointLights];
+    readonly float[] _pointRange = new float[ShaderSources.MaxPointLights];
+
+    /// <summary>The nearest point lights whose reach touches the view.</summary>
+    void CollectPointLights(Vector3 camPos)
+    {
+        _points.Clear();
+        foreach (var l in LightSource.All)
+            if (l.Kind == LightKind.Point && l.IsActiveAndEnabled && l.Intensity > 0 && l.Range > 0) _points.Add(l);
+        if (_points.Count > Settings.MaxPointLights)
+            _points.Sort((a, b) => (Vector3.Distance(a.Object.Position, camPos) - a.Range).CompareTo(Vector3.Distance(b.Object.Position, camPos) - b.Range));
+        int n = Math.Min(_points.Count, Math.Min(Settings.MaxPointLights, ShaderSources.MaxPointLights));
+        for (int i = 0; i < n; i++)
+        {
+            var l = _points[i];
+            _pointPos[i] = l.Object.Position;
+            var c = l.Color * l.Intensity;
+            _pointCol[i] = new Vector3(c.R, c.G, c.B);
+            _pointRange[i] = l.Range;
+        }
+        _pointCount = Math.Max(0, n);
+    }
+
+    void SetLightUniforms(Program lit, Vector3 sunDir, Color sunCol, Color amb, Color ground, float fogScale)
     {
         lit.Set("sunDir", sunDir);
         lit.Set("sunColor", sunCol);
@@ -329,46 +377,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         lit.Set("fogOn", SceneLighting.Fog ? 1 : 0);
         lit.Set("fogColor", SceneLighting.FogColor);
         lit.Set("fogRange", new Vector2(SceneLighting.FogStart * fogScale, SceneLighting.FogEnd * fogScale));
-        lit.Set("shadowOn", _shadowReady ? 1 : 0);
         lit.Set("shadowTexel", _shadowSize > 0 ? 1f / _shadowSize : 0f);
         lit.SetMatrix("lightVP", Matrix4x4.Transpose(_lightViewProj));
-
-        // The nearest point lights whose reach touches the view.
-        _points.Clear();
-        foreach (var l in LightSource.All)
-            if (l.Kind == LightKind.Point && l.IsActiveAndEnabled && l.Intensity > 0 && l.Range > 0) _points.Add(l);
-        if (_points.Count > Settings.MaxPointLights)
-            _points.Sort((a, b) => (Vector3.Distance(a.Object.Position, camPos) - a.Range).CompareTo(Vector3.Distance(b.Object.Position, camPos) - b.Range));
-        int n = Math.Min(_points.Count, Math.Min(Settings.MaxPointLights, ShaderSources.MaxPointLights));
-        Span<Vector3> pos = stackalloc Vector3[ShaderSources.MaxPointLights];
-        Span<Vector3> col = stackalloc Vector3[ShaderSources.MaxPointLights];
-        Span<float> range = stackalloc float[ShaderSources.MaxPointLights];
-        for (int i = 0; i < n; i++)
-        {
-            var l = _points[i];
-            pos[i] = l.Object.Position;
-            var c = l.Color * l.Intensity;
-            col[i] = new Vector3(c.R, c.G, c.B);
-            range[i] = l.Range;
-        }
-        lit.Set("pointCount", n);
-        lit.SetArray("pointPos", pos, n);
-        lit.SetArray("pointColor", col, n);
-        lit.SetArray("pointRange", range, n);
+        lit.Set("pointCount", _pointCount);
+        lit.SetArray("pointPos", _pointPos, _pointCount);
+        lit.SetArray("pointColor", _pointCol, _pointCount);
+        lit.SetArray("pointRange", _pointRange, _pointCount);
     }
 
     void DrawSurface(in Item it)
     {
         var m = it.Material;
         var (tex, flip) = _textures.Get(m.Texture);
-        // Transparent surfaces cut out clear texels too (they write no depth, so it costs them nothing).
-        bool cutout = it.Cutout || m.Transparent || !_lit.Valid;
-        var lit = cutout ? _litCutout : _lit;
-        var litMat = cutout ? _litCutoutMat : _litMat;
+        // Transparent surfaces keep the cut-out: they write no depth, so it hides nothing from them.
+        bool unlit = m.Shading == ShadingModel.Unlit;
+        var (lit, litMat) = Surface(SurfaceKey(it.Cutout || m.Transparent, _shadowReady, unlit));
+        if (!lit.Valid) (lit, litMat) = Surface(SurfaceKey(true, false, false));
         litMat.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
         lit.Set("baseColor", m.Color.ToVector4());
         lit.Set("emission", m.Emission);
-        lit.Set("unlit", m.Shading == ShadingModel.Unlit ? 1 : 0);
         lit.Set("flipV", flip ? 1 : 0);
         lit.Set("smoothness", Math.Clamp(m.Smoothness, 0f, 1f));
         lit.Set("uvScale", m.TextureScale);
@@ -569,6 +596,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.Clear();
         _textures.Clear();
         FreeShadowTarget();
-        foreach (var p in new[] { _lit, _litCutout, _scanner, _outline, _depth, _sky }) p.Unload();
+        foreach (var p in _lits) p?.Unload();
+        foreach (var p in new[] { _scanner, _outline, _depth, _sky }) p.Unload();
     }
 }

@@ -34,16 +34,14 @@ void main()
 ";
 
     /// <summary>
-    /// The lit surface for opaque surfaces whose texture, vertex colours and colour are all fully opaque: it never
-    /// discards, so a software rasteriser can reject hidden fragments before shading them.
+    /// The surface program, built in variants so that no fragment runs code it does not need (a software
+    /// rasteriser runs both sides of a branch): <paramref name="cutout"/> discards (nearly) clear texels and is
+    /// only for see-through textures and colours, since a program that may discard keeps hidden fragments from
+    /// being rejected before they are shaded; <paramref name="shadows"/> samples the sun's shadow map;
+    /// <paramref name="unlit"/> is the texture and colour plus emission, without lighting.
     /// </summary>
-    public static readonly string LitFragment = LitSource(cutout: false);
-
-    /// <summary>The lit surface that cuts out (nearly) clear texels, for see-through textures and colours.</summary>
-    public static readonly string LitCutoutFragment = LitSource(cutout: true);
-
-    static string LitSource(bool cutout) => @"#version 330
-#define MAX_POINTS " + MaxPointLights + (cutout ? "\n#define CUTOUT" : "") + @"
+    public static string LitFragment(bool cutout, bool shadows, bool unlit) => @"#version 330
+#define MAX_POINTS " + MaxPointLights + (cutout ? "\n#define CUTOUT" : "") + (shadows ? "\n#define SHADOWS" : "") + (unlit ? "\n#define UNLIT" : "") + @"
 in vec3 fragPos;
 in vec3 fragNormal;
 in vec2 fragUV;
@@ -53,7 +51,6 @@ uniform sampler2D texture0;
 uniform sampler2D shadowMap;
 uniform vec4 baseColor;
 uniform vec3 emission;
-uniform int unlit;
 uniform int flipV;
 uniform float smoothness;
 uniform vec3 viewPos;
@@ -68,10 +65,10 @@ uniform float pointRange[MAX_POINTS];
 uniform int fogOn;
 uniform vec3 fogColor;
 uniform vec2 fogRange;
-uniform int shadowOn;
 uniform float shadowTexel;
 out vec4 finalColor;
 
+#ifdef SHADOWS
 float sunShadow(vec3 n)
 {
     vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
@@ -85,6 +82,7 @@ float sunShadow(vec3 n)
     lit += (p.z - bias > texture(shadowMap, p.xy + vec2( o.x,  o.y)).r) ? 0.0 : 1.0;
     return lit * 0.25;
 }
+#endif
 
 void main()
 {
@@ -96,11 +94,9 @@ void main()
     if (albedo.a < 0.02) discard;
 #endif
     vec3 colour;
-    if (unlit == 1)
-    {
-        colour = albedo.rgb + emission;
-    }
-    else
+#ifdef UNLIT
+    colour = albedo.rgb + emission;
+#else
     {
         vec3 n = normalize(fragNormal);
         if (!gl_FrontFacing) n = -n;
@@ -109,7 +105,9 @@ void main()
         vec3 light = mix(groundColor, ambient, hemi);
         float nl = max(dot(n, -sunDir), 0.0);
         float shade = 1.0;
-        if (shadowOn == 1 && nl > 0.0) shade = sunShadow(n);
+#ifdef SHADOWS
+        if (nl > 0.0) shade = sunShadow(n);
+#endif
         vec3 spec = vec3(0.0);
         if (nl > 0.0 && smoothness > 0.01)
         {
@@ -129,6 +127,7 @@ void main()
         }
         colour = albedo.rgb * light + spec + emission;
     }
+#endif
     if (fogOn == 1)
     {
         float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
