@@ -64,6 +64,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 World;
         public float Distance;
         public bool Cutout;
+        public Vector3 Centre, Extent;
     }
 
     /// <summary>A compiled program with the uniform locations we set.</summary>
@@ -296,7 +297,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = r.Object.WorldMatrix;
             var (center, extent) = WorldBounds(r.Mesh, world);
             if (!Visible(planes, center, extent)) { Stats.Culled++; continue; }
-            var item = new Item { Renderer = r, Mesh = r.Mesh, Material = mat, World = world, Distance = Vector3.DistanceSquared(center, camPos) };
+            var item = new Item { Renderer = r, Mesh = r.Mesh, Material = mat, World = world, Distance = Vector3.DistanceSquared(center, camPos), Centre = center, Extent = extent };
             _textures.Get(mat.Texture);
             item.Cutout = mat.Color.A < 1f || _textures.HasSeeThroughPixels(mat.Texture) || _meshes.HasSeeThroughVertices(r.Mesh);
             if (mat.Shading == ShadingModel.Scanner || mat.Transparent) _transparent.Add(item);
@@ -379,10 +380,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         lit.Set("fogRange", new Vector2(SceneLighting.FogStart * fogScale, SceneLighting.FogEnd * fogScale));
         lit.Set("shadowTexel", _shadowSize > 0 ? 1f / _shadowSize : 0f);
         lit.SetMatrix("lightVP", Matrix4x4.Transpose(_lightViewProj));
-        lit.Set("pointCount", _pointCount);
-        lit.SetArray("pointPos", _pointPos, _pointCount);
-        lit.SetArray("pointColor", _pointCol, _pointCount);
-        lit.SetArray("pointRange", _pointRange, _pointCount);
+    }
+
+    /// <summary>
+    /// Hands a surface only the chosen point lights whose reach touches its bounds: the others add nothing to
+    /// it, and each light costs every fragment a pass of the light loop.
+    /// </summary>
+    void SetSurfaceLights(Program lit, in Item it)
+    {
+        Span<Vector3> pos = stackalloc Vector3[ShaderSources.MaxPointLights];
+        Span<Vector3> col = stackalloc Vector3[ShaderSources.MaxPointLights];
+        Span<float> range = stackalloc float[ShaderSources.MaxPointLights];
+        int n = 0;
+        for (int i = 0; i < _pointCount; i++)
+        {
+            var nearest = Vector3.Clamp(_pointPos[i], it.Centre - it.Extent, it.Centre + it.Extent);
+            if (Vector3.DistanceSquared(nearest, _pointPos[i]) >= _pointRange[i] * _pointRange[i]) continue;
+            pos[n] = _pointPos[i]; col[n] = _pointCol[i]; range[n] = _pointRange[i];
+            n++;
+        }
+        lit.Set("pointCount", n);
+        lit.SetArray("pointPos", pos, n);
+        lit.SetArray("pointColor", col, n);
+        lit.SetArray("pointRange", range, n);
     }
 
     void DrawSurface(in Item it)
@@ -399,6 +419,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         lit.Set("flipV", flip ? 1 : 0);
         lit.Set("smoothness", Math.Clamp(m.Smoothness, 0f, 1f));
         lit.Set("uvScale", m.TextureScale);
+        if (!unlit) SetSurfaceLights(lit, it);
         bool mirrored = it.World.GetDeterminant() < 0;
         if (m.DoubleSided) Rl.Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rl.Rlgl.SetCullFace(0);
