@@ -41,12 +41,24 @@ public class HostCommandLineTests
     [InlineData(new[] { "--fast" }, "--fast")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot")]
     [InlineData(new[] { "--bench-frames", "3" }, "--bench-frames")]
+    [InlineData(new[] { "--bench", "--bench-view", "garage" }, "--bench-view")]
+    [InlineData(new[] { "--bench-view", "door" }, "--bench-view")]
     public void BadValuesAreReportedAndDefaultsKept(string[] args, string named)
     {
         var o = HostOptions.Parse(args);
         Assert.Contains(o.Errors, e => e.Contains(named));
         Assert.Equal((1280, 720), (o.Width, o.Height));
         Assert.Null(o.QuitAfter);
+    }
+
+    [Theory]
+    [InlineData("door", "door")]
+    [InlineData(" Queue ", "queue")]
+    public void BenchViewNamesAShot(string name, string expected)
+    {
+        var o = HostOptions.Parse(new[] { "--bench", "--bench-view", name });
+        Assert.Equal(expected, o.BenchView);
+        Assert.Empty(o.Errors);
     }
 
     [Fact]
