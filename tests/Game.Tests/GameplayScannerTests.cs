@@ -122,6 +122,9 @@ public class GameplayScannerTests
         Assert.Equal(wheel.LeftHand!.Position, t.Anim.GetGoalPosition(IkGoal.LeftHand));
         Assert.Equal(wheel.RightHand!.Position, t.Anim.GetGoalPosition(IkGoal.RightHand));
         Assert.Equal(1f, t.Anim.GetGoalPositionWeight(IkGoal.RightHand));
+        var rig = t.Anim.Rig!;
+        Assert.True(Vector3.Distance(wheel.LeftHand.Position, rig.LeftHand!.Position) < 0.02f, "the left hand does not reach the wheel");
+        Assert.True(Vector3.Distance(wheel.RightHand.Position, rig.RightHand!.Position) < 0.02f, "the right hand does not reach the wheel");
 
         // Seated travellers get no walking updates.
         t.Anim.SetFloat("Speed", 0.75f);
