@@ -108,11 +108,11 @@ void main()
 #ifdef SHADOWS
         if (nl > 0.0) shade = sunShadow(n);
 #endif
-        vec3 spec = vec3(0.0);
+        vec3 specular = vec3(0.0);
         if (nl > 0.0 && smoothness > 0.01)
         {
             vec3 h = normalize(-sunDir + v);
-            spec = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 160.0, smoothness)) * smoothness * 0.6 * shade;
+            specular = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 160.0, smoothness)) * smoothness * 0.6 * shade;
         }
         light += sunColor * nl * shade;
         for (int i = 0; i < MAX_POINTS; i++)
@@ -125,7 +125,7 @@ void main()
             vec3 l = d / max(dist, 0.0001);
             light += pointColor[i] * max(dot(n, l), 0.0) * k * k;
         }
-        colour = albedo.rgb * light + spec + emission;
+        colour = albedo.rgb * light + specular + emission;
     }
 #endif
     if (fogOn == 1)
