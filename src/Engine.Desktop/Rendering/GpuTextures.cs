@@ -144,13 +144,7 @@ sealed class GpuTextures
                 e.Version = t.Version;
                 return;
             }
-            Rl.Raylib.ImageFormat(ref img, Rl.PixelFormat.UncompressedR8G8B8A8);
-            e.SeeThrough = AnySeeThrough(img);
-            e.Texture = Rl.Raylib.LoadTextureFromImage(img);
-            Rl.Raylib.UnloadImage(img);
-            e.Width = e.Texture.Width;
-            e.Height = e.Texture.Height;
-            Configure(t, e);
+            UploadDecoded(t, e, img, reportSize: false);
         }
         else if (t.FilePath != null)
         {
@@ -170,14 +164,7 @@ sealed class GpuTextures
                 e.Version = t.Version;
                 return;
             }
-            Rl.Raylib.ImageFormat(ref img, Rl.PixelFormat.UncompressedR8G8B8A8);
-            e.SeeThrough = AnySeeThrough(img);
-            e.Texture = Rl.Raylib.LoadTextureFromImage(img);
-            Rl.Raylib.UnloadImage(img);
-            e.Width = e.Texture.Width;
-            e.Height = e.Texture.Height;
-            t.ReportSize(e.Width, e.Height);
-            Configure(t, e);
+            UploadDecoded(t, e, img, reportSize: true);
         }
         e.Version = t.Version;
     }
@@ -195,6 +182,19 @@ sealed class GpuTextures
     void Forget(Texture t)
     {
         if (_entries.Remove(t, out var e)) Free(e);
+    }
+
+    /// <summary>Uploads a decoded image (then freed) as the entry's texture, in RGBA, noting whether any texel is see-through.</summary>
+    static void UploadDecoded(Texture t, Entry e, Rl.Image img, bool reportSize)
+    {
+        Rl.Raylib.ImageFormat(ref img, Rl.PixelFormat.UncompressedR8G8B8A8);
+        e.SeeThrough = AnySeeThrough(img);
+        e.Texture = Rl.Raylib.LoadTextureFromImage(img);
+        Rl.Raylib.UnloadImage(img);
+        e.Width = e.Texture.Width;
+        e.Height = e.Texture.Height;
+        if (reportSize) t.ReportSize(e.Width, e.Height);
+        Configure(t, e);
     }
 
     static void Configure(Texture t, Entry e)
