@@ -17,25 +17,14 @@ public class KitPlayTests
     {
         backend = new NullAudioBackend();
         SoundOutput.Backend = backend;
-        var o = new SceneObject("Audio");
-        o.SetActive(false);
-        var mixer = Mixer.CreateGameMixer();
-        var music = o.AddComponent<SoundSource>();
-        music.Loop = true;
-        music.Output = mixer.FindGroup("Music");
-        var sfx = o.AddComponent<SoundSource>();
-        sfx.Output = mixer.FindGroup("SFX");
-        var c = o.AddComponent<Tessel_SFXController>();
-        c.BGAudioSource = music;
-        c.SFXAudioSource = sfx;
-        c.SoundMixer = mixer;
+        var c = KitShell.InactiveAudioController("Audio");
         c.MenusMusic = SoundClip.Tone("menu", 220, 20);
         c.GamePlayMusic = SoundClip.Tone("play", 330, 20);
         c.SplashScreen = SoundClip.Tone("splash", 440, 3);
         c.ButtonPress = SoundClip.Tone("button", 880, 0.2);
         c.MenusMusicVolume = 0.8f;
         c.GamePlayVolume = 0.6f;
-        o.SetActive(true);
+        c.Object.SetActive(true);
         return c;
     }
 

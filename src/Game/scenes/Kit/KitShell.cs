@@ -23,7 +23,22 @@ public static class KitShell
     /// <summary>The audio controller with its music and effects sources routed to the game mixer.</summary>
     public static Tessel_SFXController AudioController()
     {
-        var o = new SceneObject("Tessel_SFXController");
+        var c = InactiveAudioController("Tessel_SFXController");
+        c.MenusMusicVolume = 0.8f;
+        c.GamePlayVolume = 0.6f;
+        c.SoundFadeDuration = 0.5f;
+        KitSounds.Assign(c);
+        c.Object.SetActive(true);
+        return c;
+    }
+
+    /// <summary>
+    /// An audio controller on a new inactive object, its music source (looping) and effects source routed to the
+    /// game mixer's "Music" and "SFX" groups, without clips: activate the object once the clips are given.
+    /// </summary>
+    public static Tessel_SFXController InactiveAudioController(string name)
+    {
+        var o = new SceneObject(name);
         o.SetActive(false);
         var mixer = Mixer.CreateGameMixer();
         var music = o.AddComponent<SoundSource>();
@@ -35,11 +50,6 @@ public static class KitShell
         c.BGAudioSource = music;
         c.SFXAudioSource = sfx;
         c.SoundMixer = mixer;
-        c.MenusMusicVolume = 0.8f;
-        c.GamePlayVolume = 0.6f;
-        c.SoundFadeDuration = 0.5f;
-        KitSounds.Assign(c);
-        o.SetActive(true);
         return c;
     }
 
