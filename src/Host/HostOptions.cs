@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kiln.Desktop.Rendering;
+using Tarn.Content.GamePlay;
 
 namespace Tarn.Host;
 
@@ -48,8 +49,8 @@ public sealed class HostOptions
         .Flag("--bench", "measure frame times of the reference scene against an empty window", o => o.Bench = true)
         .Value("--bench-frames", "N", "frames per half of the benchmark (default 300)",
             CommandLineValues.WholeNumber(10, 100000), (o, v) => o.BenchFrames = v)
-        .Value("--bench-view", "NAME", "with --bench: play to a view first (" + string.Join(", ", Tarn.Content.ShotDirector.Shots) + ")",
-            CommandLineValues.OneOf(Tarn.Content.ShotDirector.Shots), (o, v) => o.BenchView = v)
+        .Value("--bench-view", "NAME", "with --bench: play to a view first (" + string.Join(", ", ShotDirector.Shots) + ")",
+            CommandLineValues.OneOf(ShotDirector.Shots), (o, v) => o.BenchView = v)
         .Flag("--test-scene", "open the built-in test scene (lit meshes, text and UI)", o => o.TestScene = true)
         .Value("--tour", "DIR", "click through every screen from the splash into a shift, saving screenshots in DIR",
             new CommandLineValue<string>("a folder it can write to", TryPrepareFolder), (o, v) => o.TourFolder = v)
