@@ -122,7 +122,7 @@ public class SaveTests
         new object[] { "Gems", (JsonNode)5000, false },
         new object[] { "MusicVolume", (JsonNode)0.0, false },
         new object[] { "SFXVolume", (JsonNode)0.5, false },
-        new object[] { "Level", (JsonNode)12, false },
+        new object[] { "Level", (JsonNode)7, false },
         new object[] { "IsFristTimePlay", (JsonNode)true, false },
         new object[] { "PlayersData", new JsonArray(new JsonObject { ["isUnlocked"] = true }, new JsonObject { ["isUnlocked"] = true }), false },
     };
@@ -240,7 +240,9 @@ public class SaveTests
         Tessel_SaveSystem.LoadProgress();
         Assert.True(f.WarnedOfTampering);
         Assert.Equal(0, SaveData.Instance!.Cash);
-        Assert.Equal(content, File.ReadAllText(f.Path + Tessel_SaveSystem.UnreadableSuffix));
+        var copy = Assert.Single(Tessel_SaveSystem.SetAsideCopies());
+        Assert.StartsWith(f.Path + "." + Tessel_SaveSystem.UnreadableCopy + "-", copy);
+        Assert.Equal(content, File.ReadAllText(copy));
         f.Log.Lines.Clear();
         f.Restart();
         Assert.False(f.WarnedOfTampering);
@@ -305,13 +307,13 @@ public class SaveTests
         Assert.Equal(350, SaveData.Instance!.Cash);
         Assert.False(File.Exists(f.Path + AtomicFile.TempSuffix));
 
-        // A save that cannot finish (the temporary file cannot be made) leaves the old file whole.
+        // A folder standing at the old temporary name no longer blocks saving: every save has a temporary file of its own.
         Directory.CreateDirectory(f.Path + AtomicFile.TempSuffix);
         SaveData.Instance.Cash = 1;
         Tessel_SaveSystem.SaveProgress();
-        Assert.Equal(good, File.ReadAllText(f.Path));
-        Assert.Equal(1, SaveData.Instance.Cash);
-        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("could not be written"));
+        Assert.Contains("\"Cash\": 1,", File.ReadAllText(f.Path));
+        Assert.Null(Tessel_SaveSystem.SavingProblem);
+        Assert.Empty(Directory.GetFiles(f.Folder, "*" + AtomicFile.TempSuffix));
         Directory.Delete(f.Path + AtomicFile.TempSuffix);
     }
 
