@@ -23,7 +23,7 @@ static class StartRefusal
 
     public static int Refuse(HostOptions host, string title, string message, int exitCode)
     {
-        Console.Error.WriteLine($"Tarn Checkpoint: {title} {message}");
+        Console.Error.WriteLine($"{title} {message}");
         if (host.Headless) return exitCode;
         try
         {

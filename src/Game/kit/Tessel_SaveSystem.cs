@@ -24,7 +24,7 @@ public static class Tessel_SaveSystem
     public const string FileName = "SavedGame.json";
 
     /// <summary>Copies set aside are named "SavedGame.json.REASON-TIME" (UTC); the newest <see cref="KeptCopies"/> stay.</summary>
-    public const string TamperedCopy = "tampered", UnreadableCopy = "unreadable";
+    public const string TamperedCopy = "tampered", UnreadableCopy = "unreadable", RepairedCopy = "repaired";
 
     public const int KeptCopies = 5;
 
@@ -297,7 +297,9 @@ public static class Tessel_SaveSystem
             s.PlayersData.RemoveRange(players, s.PlayersData.Count - players);
             s.PlayersData.TrimExcess();
         }
-        if (changes.Count > 0) Log.Warning($"Tessel: values out of range in the save file {path} were brought into range: {string.Join(", ", changes)}.");
+        if (changes.Count == 0) return;
+        var copy = SetAside(path, RepairedCopy);
+        Log.Warning($"Tessel: values out of range in the save file {path} were brought into range: {string.Join(", ", changes)}; {Kept(copy)}.");
     }
 
     static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
