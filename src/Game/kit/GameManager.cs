@@ -43,7 +43,7 @@ namespace OxbelInteractive.Tessel
                 TesselSettings.OverrideSharedData();
                 var fadeObject = new SceneObject("FadeSystem");
                 fadeObject.AddComponent<FadeSystem>();
-                // The persistent "Halyard" mediation object is created here once the mediation library is part of the game.
+                OxbelInteractive.Mediation.Halyard.CreateIfMissing();
                 instance = created;
                 return created;
             }
