@@ -35,7 +35,7 @@ public sealed class FullScreenAdHold : Component
     static void Hold()
     {
         // Controls created while the ad is up (or enabled again by their screen) are held too.
-        foreach (var input in Scenes.FindComponents<FirstPersonInput>())
+        foreach (var input in SceneDirectory.FindComponents<FirstPersonInput>())
         {
             if (!input.Enabled) continue;
             input.Enabled = false;

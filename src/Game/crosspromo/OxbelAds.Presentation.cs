@@ -325,7 +325,7 @@ public sealed partial class OxbelAds
 
     static void RemoveViews<T>() where T : OxbelAdView
     {
-        foreach (var view in Scenes.FindComponents<T>(includeInactive: true))
+        foreach (var view in SceneDirectory.FindComponents<T>(includeInactive: true))
         {
             view.ReleaseVideo();
             SceneObject.Destroy(view.Object);

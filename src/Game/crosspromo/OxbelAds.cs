@@ -150,13 +150,13 @@ public sealed partial class OxbelAds : Component
         OxbelURLs.AD_BASE = ProductServer.BaseUrl + OxbelURLs.AdsPath;
         CacheAdTemplates();
         StartRoutine(FetchBaseURLS());
-        Scenes.ActiveChanged -= OnSceneChanged;
-        Scenes.ActiveChanged += OnSceneChanged;
+        SceneDirectory.ActiveChanged -= OnSceneChanged;
+        SceneDirectory.ActiveChanged += OnSceneChanged;
     }
 
     protected override void OnDestroyed()
     {
-        Scenes.ActiveChanged -= OnSceneChanged;
+        SceneDirectory.ActiveChanged -= OnSceneChanged;
         OnVideoAdReady -= ShowVideoAd;
         OnNativeIconLoaded -= OnNativeIconDownloaded;
         // The initial queue may have left several subscriptions of this service behind.

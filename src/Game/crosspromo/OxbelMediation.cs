@@ -1,4 +1,5 @@
 using Kiln;
+using OxbelInteractive.Mediation;
 using OxbelInteractive.Shared;
 
 namespace OxbelInteractive.Crosspromo;
@@ -39,17 +40,25 @@ public static class OxbelMediation
         CrossPromoAdClicked = DefaultClicked;
     }
 
-    static bool DefaultCanShowAd() => true;
+    static bool DefaultCanShowAd() => Halyard.CanShowAd();
 
-    static void DefaultResetAdTimer() { }
+    static void DefaultResetAdTimer() => Halyard.Instance?.ResetAdTimer();
 
-    static bool DefaultIsFormatEnabled(AdTypes format) => true;
+    static bool DefaultIsFormatEnabled(AdTypes format) => format switch
+    {
+        AdTypes.ICON => HYSettings.EnableIconAd(),
+        AdTypes.BANNER => HYSettings.EnableBannerAd(),
+        AdTypes.INTERSTITIAL => HYSettings.EnableInterstitialAd(),
+        AdTypes.INTERSTITIALVIDEO => HYSettings.EnableIntersitialVideoAd(),
+        AdTypes.VIDEO => HYSettings.EnableVideoAd(),
+        AdTypes.NATIVE => HYSettings.EnableNativeAd(),
+        AdTypes.NATIVEVIDEO => HYSettings.EnableNativeVideoAd(),
+        _ => false,
+    };
 
-    static void DefaultDisplayed(AdTypes format, string appName) =>
-        SharedUtils.ShowMessage_HY("OxbelAds [" + format + "] : Displayed -> Application Name : " + appName);
+    static void DefaultDisplayed(AdTypes format, string appName) => Halyard.Instance?.CrossPromoAdDisplayed(format, appName);
 
-    static void DefaultClicked(AdTypes format, string appName) =>
-        SharedUtils.ShowMessage_HY("OxbelAds [" + format + "] : Clicked -> Application Name : " + appName);
+    static void DefaultClicked(AdTypes format, string appName) => Halyard.Instance?.CrossPromoAdClicked(format, appName);
 
     internal static bool Allowed()
     {
