@@ -74,12 +74,12 @@ public static class GameEntry
         Options = options;
         Content.SceneCatalog.RegisterAll();
         var first = options.StartScene ?? Content.SceneCatalog.FirstScene;
-        if (!Scenes.IsRegistered(first))
+        if (!SceneDirectory.IsRegistered(first))
         {
-            Log.Error($"Scene '{first}' does not exist; known scenes: {string.Join(", ", Scenes.RegisteredNames)}.");
+            Log.Error($"Scene '{first}' does not exist; known scenes: {string.Join(", ", SceneDirectory.RegisteredNames)}.");
             first = Content.SceneCatalog.FirstScene;
         }
-        if (Scenes.IsRegistered(first)) Scenes.Load(first);
+        if (SceneDirectory.IsRegistered(first)) SceneDirectory.Load(first);
         Gameplay.Bot.BotLauncher.Attach(options);
         Started?.Invoke(options);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kiln;
+using Tarn.Content.GamePlay;
 
 namespace Tarn.Host;
 
@@ -100,15 +101,16 @@ public sealed class HostOptions
                 case "--bench-frames":
                     {
                         var v = Next();
-                        if (v != null && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 10 && n <= 100000) o.BenchFrames = n;
+                        if (v != null && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 10
+                            && n <= 100000) o.BenchFrames = n;
                         else if (v != null) o.Error($"--bench-frames wants a number from 10 to 100000, not '{v}'.");
                         break;
                     }
                 case "--bench-view":
                     {
                         var v = Next()?.Trim().ToLowerInvariant();
-                        if (v != null && Array.IndexOf(Tarn.Content.ShotDirector.Shots, v) >= 0) o.BenchView = v;
-                        else if (v != null) o.Error($"--bench-view wants one of {string.Join(", ", Tarn.Content.ShotDirector.Shots)}, not '{v}'.");
+                        if (v != null && Array.IndexOf(Tarn.Content.GamePlay.ShotDirector.Shots, v) >= 0) o.BenchView = v;
+                        else if (v != null) o.Error($"--bench-view wants one of {string.Join(", ", Tarn.Content.GamePlay.ShotDirector.Shots)}, not '{v}'.");
                         break;
                     }
                 case "--test-scene": o.TestScene = true; break;

@@ -54,7 +54,7 @@ public static class Program
         if (host.TestScene)
         {
             TestScene.Register();
-            Scenes.Load(TestScene.Name);
+            SceneDirectory.Load(TestScene.Name);
         }
         else GameEntry.Start(game);
     }
@@ -74,7 +74,8 @@ public static class Program
             var wall = Stopwatch.StartNew();
             while (!EngineLoop.QuitRequested && GameClock.RealTimeAsDouble < limit - 1e-9) virtualHost.Step();
             double seconds = GameClock.RealTimeAsDouble, taken = Math.Max(1e-6, wall.Elapsed.TotalSeconds);
-            Log.Info($"Headless run: {seconds:0.0} virtual seconds in {taken:0.00} s of wall time ({seconds / taken:0}x real time), {virtualHost.FramesRun} frames.");
+            Log.Info($"Headless run: {seconds:0.0} virtual seconds in {taken:0.00} s of wall time " +
+                     $"({seconds / taken:0}x real time), {virtualHost.FramesRun} frames.");
             return 0;
         }
         var clock = Stopwatch.StartNew();

@@ -88,7 +88,8 @@ public class HostCommandLineTests
         var r = HostProcess.Run(TimeSpan.FromSeconds(60), "--export-sounds", target, "--data-dir", dir);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         var files = Directory.GetFiles(target, "*.wav").Select(Path.GetFileName).Order().ToArray();
-        Assert.Equal(new[] { "ButtonClick.wav", "CountDown.wav", "GameplayMusic.wav", "LevelComplete.wav", "LevelFailed.wav", "MenuMusic.wav", "Purchase.wav", "Splash.wav" }, files);
+        Assert.Equal(new[] { "ButtonClick.wav", "CountDown.wav", "GameplayMusic.wav", "LevelComplete.wav", "LevelFailed.wav", "MenuMusic.wav", "Purchase.wav",
+            "Splash.wav" }, files);
         var music = Kiln.Audio.SoundClip.FromFile(Path.Combine(target, "MenuMusic.wav"));
         Assert.Equal(2, music.Channels);
         Assert.InRange(music.Length, 16, 30);
