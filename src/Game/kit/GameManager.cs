@@ -42,7 +42,7 @@ public sealed class GameManager
             TesselSettings.OverrideSharedData();
             var fadeObject = new SceneObject("FadeSystem");
             fadeObject.AddComponent<FadeSystem>();
-            // The persistent "Halyard" mediation object is created here once the mediation library is part of the game.
+            OxbelInteractive.Mediation.Halyard.CreateIfMissing();
             instance = created;
             return created;
         }
