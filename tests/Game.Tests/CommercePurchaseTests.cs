@@ -2,7 +2,7 @@ using Kiln;
 using OxbelInteractive.Tessel;
 using Tarn.Content.Kit;
 using Tarn.Platform;
-using Scenes = Kiln.Scenes;
+using Scenes = Kiln.SceneDirectory;
 
 namespace Tarn.Game.Tests;
 

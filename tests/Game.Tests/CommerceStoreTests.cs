@@ -1,7 +1,7 @@
 using Kiln;
 using OxbelInteractive.Tessel;
 using OxbelInteractive.Tessel.Generic;
-using Scenes = Kiln.Scenes;
+using Scenes = Kiln.SceneDirectory;
 using Tarn.Content.Kit;
 using Tarn.Platform;
 

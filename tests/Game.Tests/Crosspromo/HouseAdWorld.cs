@@ -24,6 +24,7 @@ internal sealed class HouseAdWorld : IDisposable
         Log.ConsoleEnabled = false;
         Log.AddSink(LogLines);
         DataFolder = SharedTestSetup.FreshDataFolder();
+        Kiln.Video.VideoOutput.Decoder = new Kiln.Video.NullVideoDecoder();
         SharedUtils.EnableLogs = logs;
         OxbelMediation.CanShowAd = () => CanShowAd;
         OxbelMediation.ResetAdTimer = () => TimerResets++;
@@ -99,6 +100,7 @@ internal sealed class HouseAdWorld : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(LogLines);
+        Kiln.Video.VideoOutput.Decoder = new Kiln.Video.NullVideoDecoder();
         SharedUtils.ResetToDefaults();
         EngineLoop.Reset();
         AppInfo.ClearDataFolderOverride();
