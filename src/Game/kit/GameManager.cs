@@ -39,7 +39,7 @@ public sealed class GameManager
             TesselSettings.OverrideSharedData();
             var fadeObject = new SceneObject("FadeSystem");
             fadeObject.AddComponent<FadeSystem>();
-            // The persistent "Halyard" mediation object is created here once the mediation library is part of the game.
+            OxbelInteractive.Mediation.Halyard.CreateIfMissing();
             instance = created;
             return created;
         }
@@ -81,9 +81,11 @@ public sealed class Tessel_Demo : Component
 
     public void ResumeTimer() => GameManager.Instance.CurrentGameState = GameState.GameResumed;
 
+    /// <summary>Opens the store without stopping time; the main menu's store button is the only opener.</summary>
     public void OpenStore()
     {
-        // The virtual store opens here once it is part of the game; until then there is no store manager.
-        Log.Warning("StoreManager Instace not found !");
+        var store = Tessel_StoreManager.Instance;
+        if (store != null && !store.IsDestroyed) store.OpenStore(false);
+        else Log.Warning("StoreManager Instace not found !");
     }
 }

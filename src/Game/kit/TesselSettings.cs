@@ -215,8 +215,9 @@ public sealed class TesselSettings
         SharedUtils.GameOrientation = s.ProjectOrientation;
         SharedUtils.Platform = s.Platform == Platforms.UDP ? Platforms.Google : s.Platform;
         SharedUtils.Category = info.Category;
-        // The mediation settings receive the unmapped platform, the log switch and the brand here once the
-        // mediation library is part of the game.
+        OxbelInteractive.Mediation.HYSettings.SetPlatform(s.Platform);
+        OxbelInteractive.Mediation.HYSettings.SetLogs(s.EnableLogs);
+        OxbelInteractive.Mediation.HYSettings.SetBrand(info.Brand);
     }
 
     // ---------------------------------------------------------------- tooling

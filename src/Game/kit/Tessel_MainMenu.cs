@@ -28,8 +28,11 @@ public sealed class Tessel_MainMenu : Component
     {
         GameManager.Instance.OnGameInitialized += InitializeController;
         GameManager.Instance.InitializeGame();
-        // The main-menu ads are placed here once the ad facade is part of the game: the "MainMenu" ad and
-        // banner, the house icon and video, then the house icon is hidden again.
+        AdsManager.ShowAds(PlacementNames.MainMenu);
+        AdsManager.ShowBanner(PlacementNames.MainMenu);
+        AdsManager.ShowCrosspromoIcon();
+        AdsManager.ShowCrosspromoVideo();
+        AdsManager.HideCrosspromoIcon();
     }
 
     public void InitializeController()
@@ -55,11 +58,24 @@ public sealed class Tessel_MainMenu : Component
     protected override void OnFirstFrame()
     {
         if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
-        // The scene is reported to the ad facade here once it is part of the game.
+        AdsManager.SceneLoadEvent(CurrentScene.ToString());
         var save = SaveData.Instance;
         if (save == null) return;
-        if (CashText != null) CashText.Text = save.Cash.ToString(System.Globalization.CultureInfo.InvariantCulture) + "$";
+        UpdateCashText();
         if (DayText != null) DayText.Text = "DAY : " + save.Day.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Tessel_StoreManager.Instance != null) Tessel_StoreManager.Instance.OnStoreClosed += UpdateCashText;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Tessel_StoreManager.Instance != null) Tessel_StoreManager.Instance.OnStoreClosed -= UpdateCashText;
+    }
+
+    /// <summary>The cash chip: <see cref="SaveData.Cash"/> followed by "$" (again after the store closes).</summary>
+    public void UpdateCashText()
+    {
+        var save = SaveData.Instance;
+        if (save != null && CashText != null) CashText.Text = save.Cash.ToString(System.Globalization.CultureInfo.InvariantCulture) + "$";
     }
 
     public void PlayLevelsMode()
