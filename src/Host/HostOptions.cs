@@ -27,6 +27,12 @@ public sealed class HostOptions
     public string? ExportSounds { get; set; }
     /// <summary>With a window: walk every screen of the shell, saving screenshots into this folder, then quit.</summary>
     public string? TourFolder { get; set; }
+    /// <summary>--server URL: use this product server instead of starting one in process.</summary>
+    public string? ServerUrl { get; set; }
+    /// <summary>--offline: start no product server; every request ends in a connection error.</summary>
+    public bool Offline { get; set; }
+    /// <summary>--region: what the embedded server's region endpoint answers (outside, eea, unreachable).</summary>
+    public string Region { get; set; } = "outside";
     /// <summary>Problems found while reading the options (each already logged).</summary>
     public List<string> Errors { get; } = new();
     /// <summary>Options the host does not know, in order, for the game.</summary>
@@ -51,6 +57,9 @@ public sealed class HostOptions
         "  --tour DIR            click through every screen from the splash into a shift, saving screenshots in DIR",
         "  --prechecks           check the shipped project settings for a build and quit (exit 0 when they pass)",
         "  --export-sounds DIR   write the game's music and sound effects into DIR as WAV files and quit",
+        "  --server URL          use the product server at URL instead of starting one in process",
+        "  --offline             start no product server: every server request fails to connect",
+        "  --region R            the in-process server's region answer: outside (default), eea, unreachable",
         "  --help                show this help",
     };
 
@@ -121,6 +130,21 @@ public sealed class HostOptions
                         else if (v != null) o.Error($"--tour wants a folder it can write to, not '{v}'.");
                         break;
                     }
+                case "--server":
+                    {
+                        var v = Next();
+                        if (v != null && Browser.IsOpenable(v, out _)) o.ServerUrl = v;
+                        else if (v != null) o.Error($"--server wants an http or https address, not '{v}'.");
+                        break;
+                    }
+                case "--offline": o.Offline = true; break;
+                case "--region":
+                    {
+                        var v = Next()?.Trim().ToLowerInvariant();
+                        if (v is "outside" or "eea" or "unreachable") o.Region = v;
+                        else if (v != null) o.Error($"--region wants outside, eea or unreachable, not '{v}'.");
+                        break;
+                    }
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: o.Rest.Add(a); break;
             }
@@ -128,6 +152,7 @@ public sealed class HostOptions
         if (o.BenchView != null && !o.Bench) o.Error("--bench-view only works with --bench; ignored.");
         if (o.Fast && !o.Headless) o.Error("--fast only works with --headless; running on the real clock.");
         if (o.Headless && o.TourFolder != null) o.Error("--tour needs a window; no tour is taken with --headless.");
+        if (o.Offline && o.ServerUrl != null) o.Error("--offline and --server together: running offline.");
         if (o.Headless && o.ScreenshotPath != null) o.Error("--screenshot needs a window; no screenshot is taken with --headless.");
         return o;
     }
