@@ -37,7 +37,7 @@ public sealed class ShellTour : Component
 
     protected override void OnFrame()
     {
-        var name = Scenes.Active.Name;
+        var name = SceneDirectory.Active.Name;
         if (name != _lastScene)
         {
             _lastScene = name;
@@ -71,6 +71,7 @@ public sealed class ShellTour : Component
         yield return Click("ResetButton");
         yield return Shot("reset-confirmation");
         yield return ClickDialog("Keep");
+        yield return StoreSteps();
 
         yield return Click("PlayButton");
         yield return Until("LevelSelection", 8f);
@@ -111,12 +112,32 @@ public sealed class ShellTour : Component
         EngineLoop.RequestQuit();
     }
 
+    /// <summary>The store with something to spend: its cards, a purchase question and the platform's payment sheet.</summary>
+    IEnumerator StoreSteps()
+    {
+        if (SaveData.Instance != null)
+        {
+            SaveData.Instance.Cash = 250;
+            SaveData.Instance.Gems = 12;
+            Tessel_SaveSystem.SaveProgress();
+        }
+        yield return Click("GameStore");
+        yield return Shot("store");
+        yield return Click("Store Card");
+        yield return Shot("store-confirmation");
+        yield return ClickDialog("Cancel");
+        yield return Click("Pack Card");
+        yield return Shot("store-purchase-sheet");
+        yield return Click("Sheet Cancel");
+        yield return Click("CloseStore");
+    }
+
     /// <summary>Waits until <paramref name="scene"/> is active and the fader has uncovered it.</summary>
     IEnumerator Until(string scene, float seconds)
     {
         float until = GameClock.RealTime + seconds;
-        while (GameClock.RealTime < until && (Scenes.Active.Name != scene || Covered())) yield return null;
-        if (Scenes.Active.Name != scene) Note("timed out waiting for " + scene);
+        while (GameClock.RealTime < until && (SceneDirectory.Active.Name != scene || Covered())) yield return null;
+        if (SceneDirectory.Active.Name != scene) Note("timed out waiting for " + scene);
         else Note("uncovered " + scene);
         yield return Wait.RealSeconds(0.3f);
     }
@@ -139,7 +160,8 @@ public sealed class ShellTour : Component
     }
 
     IEnumerator Click(string buttonName) =>
-        Press(Scenes.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == buttonName && b.Object.ActiveInHierarchy && b.IsInteractable()), buttonName);
+        Press(SceneDirectory.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == buttonName && b.Object.ActiveInHierarchy && b.IsInteractable()),
+            buttonName);
 
     /// <summary>Clicks the button of the open dialog whose caption is <paramref name="caption"/>.</summary>
     IEnumerator ClickDialog(string caption) =>

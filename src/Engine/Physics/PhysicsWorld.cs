@@ -364,7 +364,8 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Solid colliders that overlap <paramref name="shape"/>, with the push that would free the shape from each.</summary>
-    internal void SolidContacts(in WorldShape shape, SceneObject? ignore, float margin, List<(CollisionShape Other, Vector3 Normal, float Depth, Vector3 Point)> output)
+    internal void SolidContacts(in WorldShape shape, SceneObject? ignore, float margin, List<(CollisionShape Other, Vector3 Normal, float Depth,
+        Vector3 Point)> output)
     {
         output.Clear();
         _scratch2.Clear();
@@ -470,6 +471,8 @@ public sealed class PhysicsWorld : IEngineSystem
                         {
                             share = otherBody!.Mass / (otherBody.Mass + body.Mass);
                             otherBody.Object.Position -= n * depth * (1f - share);
+                            // Its colliders move with it now, or the next pass would meet them where they were.
+                            foreach (var oc in otherBody.Colliders) SyncCollider(oc, force: true);
                             var ov = otherBody.Velocity;
                             float ovn = Vector3.Dot(ov, n);
                             if (ovn > 0f) otherBody.SetVelocityRaw(ov - n * ovn);

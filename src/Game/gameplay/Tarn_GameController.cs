@@ -83,6 +83,8 @@ public sealed partial class Tarn_GameController : Component
     public int I;
 
     TweenChain? _objectiveTween;
+    // Counts the shifts that ended, so that a verdict under way can tell that its shift is over.
+    int _shiftsEnded;
     TweenChain? _instructionTween;
 
     /// <summary>
@@ -141,7 +143,7 @@ public sealed partial class Tarn_GameController : Component
         ShiftRunning = false;
         SetText(DayText, "DAY : " + Save.Day);
         if (!Save.Tutorial) CallLater(nameof(BlendCamera), 1f);
-        gameController ??= Scenes.FindComponent<Tessel_GameController>();
+        gameController ??= SceneDirectory.FindComponent<Tessel_GameController>();
         LoadingAdPanel?.SetActive(false);
         StatPanel?.SetActive(false);
     }
@@ -244,6 +246,7 @@ public sealed partial class Tarn_GameController : Component
 
     public void EndShift()
     {
+        _shiftsEnded++;
         DisplayObjective("Shift Has Ended");
         CancelCalls(nameof(GameTimer));
         // A penalty message still waiting to be followed by "Call Next Vehicle!" must not replace the end line.
@@ -323,7 +326,7 @@ public sealed partial class Tarn_GameController : Component
         StatPanel?.SetActive(true);
     }
 
-    public void Replay() => Scenes.Load(Scenes.Active.Name);
+    public void Replay() => SceneDirectory.Load(SceneDirectory.Active.Name);
 
     public void UpdateDay()
     {
