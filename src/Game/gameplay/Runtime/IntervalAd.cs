@@ -41,7 +41,7 @@ namespace Tarn.Gameplay
 
         static IntervalAd()
         {
-            EngineLoop.Resetting += () => _noCoreReported = false;
+            EngineReset.Register(() => _noCoreReported = false);
         }
 
         protected override void OnCreated()

@@ -17,7 +17,7 @@ namespace Tarn.Gameplay
 
         static Manager()
         {
-            EngineLoop.Resetting += () => Instance = null;
+            EngineReset.Register(() => Instance = null);
         }
 
         protected override void OnCreated() => MakeInstance();

@@ -39,7 +39,7 @@ namespace OxbelInteractive.Tessel
 
         static Tessel_IntervalAd()
         {
-            EngineLoop.Resetting += () => _noCoreReported = false;
+            EngineReset.Register(() => _noCoreReported = false);
         }
 
         protected override void OnFirstFrame()
