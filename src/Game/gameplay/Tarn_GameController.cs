@@ -155,7 +155,7 @@ public sealed partial class Tarn_GameController : Component
         var save = Save;
         if (CurrentDay == save.Day)
         {
-            CurrentDay++;
+            CurrentDay = SaveData.Saturating(CurrentDay, 1);
             save.Day = CurrentDay;
             Tessel_SaveSystem.SaveProgress();
         }
@@ -262,7 +262,7 @@ public sealed partial class Tarn_GameController : Component
             SetText(DayNumText, "DAY : " + CurrentDay);
             SetText(VehiclesCheckedText, CheckedPeople.ToString());
             SetText(TotalPenaltyText, PenaltyCount.ToString());
-            Save.Cash += Salary;
+            Save.Cash = SaveData.Saturating(Save.Cash, Salary);
             UpdateCash();
             if (CurrentCar != null)
             {
@@ -330,7 +330,7 @@ public sealed partial class Tarn_GameController : Component
 
     public void UpdateDay()
     {
-        Save.Day++;
+        Save.Day = SaveData.Saturating(Save.Day, 1);
         Tessel_SaveSystem.SaveProgress();
     }
 

@@ -52,6 +52,12 @@ public sealed class SaveData
         return new SaveData(live.Sensitivity, live.Day, live.Cash, live.Tutorial, live.OxbelAdsCounter, live.OxbelAdsConditionalCounter);
     }
 
+    /// <summary>
+    /// <paramref name="value"/> plus <paramref name="amount"/>, held at the ends of the 32-bit range instead of
+    /// wrapping round (cash and day never turn negative however long the game is played).
+    /// </summary>
+    public static int Saturating(int value, int amount) => (int)Math.Clamp((long)value + amount, int.MinValue, int.MaxValue);
+
     /// <summary>Writes an absent text as an empty JSON string; reads a JSON string back as it is.</summary>
     sealed class NoneAsEmptyText : JsonConverter<string?>
     {
