@@ -38,6 +38,8 @@ public static class GameEntry
 {
     public static GameLaunchOptions Options { get; private set; } = new();
 
+    static GameEntry() => EngineReset.Register(() => Options = new());
+
     /// <summary>Raised once the first scene has been asked for (the bot and tools hook in here).</summary>
     public static event Action<GameLaunchOptions>? Started;
 

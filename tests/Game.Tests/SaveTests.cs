@@ -18,7 +18,7 @@ public class SaveTests
         public Fixture(bool logs = true)
         {
             Folder = SharedTestSetup.FreshDataFolder();
-            SharedUtils.ResetToDefaults();
+            EngineLoop.Reset();
             SharedUtils.EnableLogs = logs;
             SaveData.Instance = new SaveData();
             Kiln.Log.AddSink(Log);
@@ -43,7 +43,7 @@ public class SaveTests
         public void Dispose()
         {
             Kiln.Log.RemoveSink(Log);
-            SharedUtils.ResetToDefaults();
+            EngineLoop.Reset();
         }
     }
 

@@ -28,6 +28,8 @@ public sealed partial class Tarn_GameController : Component
     /// <summary>The registered controller of the running gameplay scene.</summary>
     public static Tarn_GameController? Instance { get; private set; }
 
+    static Tarn_GameController() => EngineReset.Register(() => Instance = null);
+
     public const string DebugPrefix = "<b><color=#FF0000>Tarn : </color></b>";
 
     public Control Controls = Control.PC;

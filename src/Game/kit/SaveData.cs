@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Kiln;
 
 namespace OxbelInteractive.Tessel;
 
@@ -12,6 +13,8 @@ public sealed class SaveData
 {
     /// <summary>The live record every part of the game reads and changes.</summary>
     public static SaveData? Instance;
+
+    static SaveData() => EngineReset.Register(() => Instance = null);
 
     [JsonPropertyOrder(0)] public float MusicVolume = 1f;
     [JsonPropertyOrder(1)] public float SFXVolume = 1f;

@@ -22,7 +22,7 @@ public sealed class SaveProblemNotice : Component
 
     static SaveProblemNotice()
     {
-        EngineLoop.Resetting += () => Current = null;
+        EngineReset.Register(() => Current = null);
     }
 
     /// <summary>Shows <paramref name="message"/> (replacing a notice already up).</summary>

@@ -37,7 +37,7 @@ public static class Tessel_SaveSystem
 
     static Tessel_SaveSystem()
     {
-        EngineLoop.Resetting += ForgetProblems;
+        EngineReset.Register(ForgetProblems);
         AppInfo.DataFolderChanged += ForgetProblems;
     }
 
