@@ -2,12 +2,13 @@
 """Kills a headless autoplay run of the game at random moments, over and over, on one kept data folder, and checks
 after every kill that the save file is whole, passes its digest, and holds every shift the run completed.
 
-    python3 scripts/kill-during-save.py [--runs 320] [--folder DIR] [--seed 1]
+    python3 scripts/kill-during-save.py [--runs 320] [--folder DIR] [--seed 1] [--host TarnCheckpoint.dll]
 
 Half the kills fall at a random moment; the other half wait a random time and then strike the moment a save's
 temporary file appears, so that many kills land in the middle of a save. Prints one line per run and, at the end,
 the counts: runs, kills, kills during a save, corrupt files, lost shifts, leftover temporary files.
-Build first: dotnet build Checkpoint.slnx -c Release
+Build first: dotnet build Checkpoint.slnx -c Release (or give --host a copy of the build, so that building again
+while the loop runs does not change the game under it).
 """
 import argparse
 import json
@@ -79,8 +80,10 @@ def main():
     ap.add_argument("--runs", type=int, default=320)
     ap.add_argument("--folder", default=None)
     ap.add_argument("--seed", type=int, default=1)
+    ap.add_argument("--host", default=HOST)
     args = ap.parse_args()
-    if not os.path.exists(HOST):
+    host = args.host
+    if not os.path.exists(host):
         sys.exit("build the game first: dotnet build Checkpoint.slnx -c Release")
     rng = random.Random(args.seed)
     folder = args.folder or tempfile.mkdtemp(prefix="tarn-kill-")
@@ -93,7 +96,7 @@ def main():
         temps_before = all_temps(folder)
         old_log = inode(os.path.join(folder, LOG))
         proc = subprocess.Popen(
-            ["dotnet", HOST, "--headless", "--fast", "--autoplay", "perfect", "--shifts", "100000",
+            ["dotnet", host, "--headless", "--fast", "--autoplay", "perfect", "--shifts", "100000",
              "--seed", str(rng.randrange(1 << 30)), "--data-dir", folder],
             stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, env=env)
         runs += 1
@@ -137,7 +140,7 @@ def main():
               f"shifts completed {completed}, file day {now[0] if now else '?'}, leftovers at start {left}")
 
     # One last clean start takes whatever the final kill left.
-    proc = subprocess.Popen(["dotnet", HOST, "--headless", "--fast", "--autoplay", "perfect", "--shifts", "1",
+    proc = subprocess.Popen(["dotnet", host, "--headless", "--fast", "--autoplay", "perfect", "--shifts", "1",
                              "--data-dir", folder], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env=env)
     proc.wait()
     leftovers += len(all_temps(folder))
