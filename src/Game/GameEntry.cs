@@ -44,12 +44,17 @@ public static class GameEntry
 {
     public static GameLaunchOptions Options { get; private set; } = new();
 
+    static GameEntry() => EngineReset.Register(() => Options = new());
+
     /// <summary>Raised once the first scene has been asked for (the bot and tools hook in here).</summary>
     public static event Action<GameLaunchOptions>? Started;
 
     public static void Start(GameLaunchOptions options)
     {
         Options = options;
+        // The player hears once, on screen, when progress stops being saved.
+        OxbelInteractive.Tessel.Tessel_SaveSystem.SavingStopped -= ShowSaveProblem;
+        OxbelInteractive.Tessel.Tessel_SaveSystem.SavingStopped += ShowSaveProblem;
         Content.SceneCatalog.RegisterAll();
         var first = options.StartScene ?? Content.SceneCatalog.FirstScene;
         if (!SceneDirectory.IsRegistered(first))
@@ -62,4 +67,6 @@ public static class GameEntry
         HouseAdPreview.Attach(options.HouseAd);
         Started?.Invoke(options);
     }
+
+    static void ShowSaveProblem(string message) => OxbelInteractive.Tessel.SaveProblemNotice.Show(message);
 }

@@ -101,7 +101,6 @@ internal sealed class HouseAdWorld : IDisposable
     {
         Log.RemoveSink(LogLines);
         Kiln.Video.VideoOutput.Decoder = new Kiln.Video.NullVideoDecoder();
-        SharedUtils.ResetToDefaults();
         EngineLoop.Reset();
         AppInfo.ClearDataFolderOverride();
     }
