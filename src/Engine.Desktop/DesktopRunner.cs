@@ -176,7 +176,18 @@ public sealed class DesktopRunner : IDisposable
             _phase.Restart();
             if (drawing) Rl.Raylib.EndDrawing();
             LastSwapMs = _phase.Elapsed.TotalMilliseconds;
+            if (drawing && FirstFrameSeconds == null) NoteFirstFrame();
         }
+    }
+
+    /// <summary>Seconds from the start of the process until the first frame was on screen (null before it).</summary>
+    public double? FirstFrameSeconds { get; private set; }
+
+    void NoteFirstFrame()
+    {
+        try { FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { FirstFrameSeconds = _clock.Elapsed.TotalSeconds; }
+        Log.Info($"First frame on screen {FirstFrameSeconds * 1000:0} ms after the process started.");
     }
 
     /// <summary>Draws one frame of only a cleared window (the benchmark's baseline).</summary>

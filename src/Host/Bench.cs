@@ -57,6 +57,7 @@ static class Bench
         long triangles = 0, draws = 0;
         var drawMs = new double[n];
         var swapMs = new double[n];
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++)
         {
             sw.Restart();
@@ -67,6 +68,7 @@ static class Bench
             triangles += runner.Scene.Stats.Triangles;
             draws += runner.Scene.Stats.DrawCalls;
         }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         for (int i = 0; i < WarmUpFrames / 2; i++) runner.RenderEmptyFrame();
         for (int i = 0; i < n; i++)
         {
@@ -82,6 +84,7 @@ static class Bench
         Console.WriteLine(string.Format(inv, "  scene: median {0:0.00} ms ({1:0} fps), {2} draw calls, {3} triangles per frame", ms, 1000.0 / ms, draws / n, triangles / n));
         Console.WriteLine(string.Format(inv, "    of which: engine frame {0:0.00} ms, issuing draws {1:0.00} ms, rasterising and swap {2:0.00} ms",
             ms - Median(drawMs) - Median(swapMs), Median(drawMs), Median(swapMs)));
+        Console.WriteLine(string.Format(inv, "    bytes allocated per frame (engine, render and UI): {0:0}", (double)allocated / n));
         Console.WriteLine(string.Format(inv, "  empty window: median {0:0.00} ms ({1:0} fps)", baseMs, 1000.0 / baseMs));
         Console.WriteLine(string.Format(inv, "  ratio scene / empty: {0:0.00}", ms / Math.Max(1e-6, baseMs)));
         return 0;
