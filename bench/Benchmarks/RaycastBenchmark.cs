@@ -31,7 +31,8 @@ public sealed class RaycastBenchmark : IBenchmark
             };
             switch (i % 3)
             {
-                case 0: o.AddComponent<BoxShape>().Size = new Vector3(0.3f + rng.NextSingle() * 2, 0.3f + rng.NextSingle() * 2, 0.3f + rng.NextSingle() * 2); break;
+                case 0: o.AddComponent<BoxShape>().Size = new Vector3(0.3f + rng.NextSingle() * 2, 0.3f + rng.NextSingle() * 2, 0.3f + rng.NextSingle() * 2);
+                    break;
                 case 1: o.AddComponent<SphereShape>().Radius = 0.2f + rng.NextSingle() * 0.8f; break;
                 default: var c = o.AddComponent<CapsuleShape>(); c.Radius = 0.2f + rng.NextSingle() * 0.3f; c.Height = 1f + rng.NextSingle() * 2; break;
             }
@@ -97,6 +98,7 @@ public sealed class RaycastBenchmark : IBenchmark
     {
         Array.Sort(times);
         double median = times[times.Length / 2];
-        Console.WriteLine($"  {label,-58} median {median,8:0.000} ms per {rays} rays ({median * 1000 / rays,7:0.00} us/ray), best {times[0]:0.000} ms, {hits} hits");
+        Console.WriteLine($"  {label,-58} median {median,8:0.000} ms per {rays} rays " +
+            $"({median * 1000 / rays,7:0.00} us/ray), best {times[0]:0.000} ms, {hits} hits");
     }
 }

@@ -54,7 +54,7 @@ public sealed class ShiftBenchmark : IBenchmark
                 running = now;
             }
             double all = total.Elapsed.TotalSeconds;
-            var bot = Scenes.FindComponent<InspectorBot>();
+            var bot = SceneDirectory.FindComponent<InspectorBot>();
             if (bot == null || bot.ShiftsPaid != 1 || shiftTo <= shiftFrom)
             {
                 Console.Error.WriteLine("the bot did not complete its shift; no figures.");
@@ -68,7 +68,8 @@ public sealed class ShiftBenchmark : IBenchmark
         var median = results.OrderBy(x => x.Shift).ElementAt(results.Count / 2);
         Console.WriteLine();
         Console.WriteLine($"shift of {median.ShiftGame:0} game seconds: median {median.Shift:0.00} s wall ({median.ShiftGame / median.Shift:0}x real time), " +
-                          $"best {best.Shift:0.00} s ({best.ShiftGame / best.Shift:0}x); {median.Shift / median.Frames * 1e6:0} µs and {median.Bytes / 1024:0.0} KB allocated per frame");
+                          $"best {best.Shift:0.00} s ({best.ShiftGame / best.Shift:0}x); " +
+                          $"{median.Shift / median.Frames * 1e6:0} µs and {median.Bytes / 1024:0.0} KB allocated per frame");
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
     }

@@ -71,7 +71,8 @@ public sealed class VideoBenchmark : IBenchmark
 
         calls.Sort();
         int expected = (int)Math.Round(length * stream.FrameRate);
-        Console.WriteLine($"| {w}x{h} | {calls[calls.Count / 2]:0.000} ms | {calls[(int)(calls.Count * 0.99)]:0.000} ms | {calls[^1]:0.000} ms | {delivered} of {expected} | {firstFrame:0} ms | {seekBack:0} ms |");
+        Console.WriteLine($"| {w}x{h} | {calls[calls.Count / 2]:0.000} ms | {calls[(int)(calls.Count * 0.99)]:0.000} ms | " +
+            $"{calls[^1]:0.000} ms | {delivered} of {expected} | {firstFrame:0} ms | {seekBack:0} ms |");
     }
 
     /// <summary>Real milliseconds until the frame at <paramref name="seconds"/> is in the texture, asking every millisecond.</summary>
@@ -90,7 +91,8 @@ public sealed class VideoBenchmark : IBenchmark
     static bool Make(FfmpegTools tools, string path, int w, int h)
     {
         var psi = new ProcessStartInfo(tools.Ffmpeg!) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", $"testsrc2=size={w}x{h}:rate=30:duration=4", "-c:v", "libx264", "-pix_fmt", "yuv420p", path })
+        foreach (var a in new[] { "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", $"testsrc2=size={w}x{h}:rate=30:duration=4", "-c:v", "libx264",
+            "-pix_fmt", "yuv420p", path })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         string errors = p.StandardError.ReadToEnd();

@@ -79,7 +79,8 @@ public sealed class DesktopRunner : IDisposable
         if (_options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
         if (_options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
         Rl.Raylib.SetConfigFlags(flags);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
         {
             Log.Error("There is no display to open a window on (DISPLAY is not set); run with --headless or under xvfb-run.");
             return false;

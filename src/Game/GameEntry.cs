@@ -20,45 +20,17 @@ public sealed class GameLaunchOptions
     /// <summary>Seed of the random source that picks vehicles and cargo; null for a time-based seed.</summary>
     public int? Seed { get; set; }
 
-    public static readonly string[] Usage =
-    {
-        "  --mobile              play as the phone build: on-screen controls, usable with the mouse",
-        "  --autoplay MODE       let the inspector bot play (perfect, careless, random)",
-        "  --shifts N            with --autoplay: play N shifts, then quit",
-        "  --scene NAME          start in the named scene",
-        "  --seed N              seed for vehicles and cargo",
-    };
-
-    /// <summary>Reads the game's options; anything it does not know is returned in <paramref name="unknown"/>.</summary>
-    public static GameLaunchOptions Parse(IReadOnlyList<string> args, List<string> unknown)
-    {
-        var o = new GameLaunchOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string? Next() => i + 1 < args.Count ? args[++i] : null;
-            switch (a)
-            {
-                case "--mobile": o.Mobile = true; break;
-                case "--autoplay": o.Autoplay = Next(); break;
-                case "--shifts":
-                    if (int.TryParse(Next(), out var n) && n > 0) o.Shifts = n;
-                    else Log.Warning("--shifts wants a positive number; playing one shift.");
-                    break;
-                case "--scene": o.StartScene = Next(); break;
-                case "--seed":
-                    if (int.TryParse(Next(), out var s)) o.Seed = s;
-                    break;
-                default: unknown.Add(a); break;
-            }
-        }
-        if (o.Autoplay is not (null or "perfect" or "careless" or "random"))
-        {
-            Log.Warning($"Unknown autoplay mode '{o.Autoplay}'; use perfect, careless or random. Playing by hand.");
-            o.Autoplay = null;
-        }
-        return o;
-    }
+    /// <summary>The game's command-line options: declare a new one here, with its help text and its check.</summary>
+    public static CommandLineTable<GameLaunchOptions> CommandLine() => new CommandLineTable<GameLaunchOptions>()
+        .Flag("--mobile", "play as the phone build: on-screen controls, usable with the mouse", o => o.Mobile = true)
+        .Value("--autoplay", "MODE", "let the inspector bot play (perfect, careless, random)",
+            CommandLineValues.OneOf("perfect", "careless", "random"), (o, v) => o.Autoplay = v)
+        .Value("--shifts", "N", "with --autoplay: play N shifts, then quit",
+            CommandLineValues.WholeNumber(1, int.MaxValue), (o, v) => o.Shifts = v)
+        .Value("--scene", "NAME", "start in the named scene", CommandLineValues.Text("a scene name"), (o, v) => o.StartScene = v)
+        .Value("--seed", "N", "seed for vehicles and cargo",
+            CommandLineValues.WholeNumber(int.MinValue, int.MaxValue), (o, v) => o.Seed = v)
+        .Rule((o, given) => given.Contains("--shifts") && o.Autoplay == null ? "--shifts only works with --autoplay." : null);
 }
 
 /// <summary>Where the host hands over to the game: registers every scene and opens the first one.</summary>
@@ -74,12 +46,12 @@ public static class GameEntry
         Options = options;
         Content.SceneCatalog.RegisterAll();
         var first = options.StartScene ?? Content.SceneCatalog.FirstScene;
-        if (!Scenes.IsRegistered(first))
+        if (!SceneDirectory.IsRegistered(first))
         {
-            Log.Error($"Scene '{first}' does not exist; known scenes: {string.Join(", ", Scenes.RegisteredNames)}.");
+            Log.Error($"Scene '{first}' does not exist; known scenes: {string.Join(", ", SceneDirectory.RegisteredNames)}.");
             first = Content.SceneCatalog.FirstScene;
         }
-        if (Scenes.IsRegistered(first)) Scenes.Load(first);
+        if (SceneDirectory.IsRegistered(first)) SceneDirectory.Load(first);
         Gameplay.Bot.BotLauncher.Attach(options);
         Started?.Invoke(options);
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Kiln;
 using Kiln.Desktop;
+using Tarn.Content.GamePlay;
 
 namespace Tarn.Host;
 
@@ -23,15 +24,15 @@ static class Bench
         host.ScreenshotPath = null;
         host.QuitAfter = null;
         bool gameplay = ReferenceIsGameplay(game);
-        if (host.BenchView != null) Environment.SetEnvironmentVariable(Tarn.Content.ShotDirector.Variable, host.BenchView);
-        string? view = gameplay ? Tarn.Content.ShotDirector.FromEnvironment() : null;
+        if (host.BenchView != null) Environment.SetEnvironmentVariable(Tarn.Content.GamePlay.ShotDirector.Variable, host.BenchView);
+        string? view = gameplay ? Tarn.Content.GamePlay.ShotDirector.FromEnvironment() : null;
         var options = DesktopSetup.Options(host, () =>
         {
             if (gameplay) Program.StartContent(host, game);
             else
             {
                 TestScene.Register();
-                Scenes.Load(TestScene.Name);
+                SceneDirectory.Load(TestScene.Name);
             }
         });
         options.IgnoreFrameCap = true;
@@ -46,8 +47,8 @@ static class Bench
         const double step = 1.0 / 60.0;
         if (view != null)
         {
-            for (int i = 0; i < ViewTimeout / step && Tarn.Content.ShotDirector.Ready != view; i++) runner.RunFrame(step);
-            if (Tarn.Content.ShotDirector.Ready != view)
+            for (int i = 0; i < ViewTimeout / step && Tarn.Content.GamePlay.ShotDirector.Ready != view; i++) runner.RunFrame(step);
+            if (Tarn.Content.GamePlay.ShotDirector.Ready != view)
             {
                 Log.Error($"bench: the view '{view}' did not come up within {ViewTimeout:0} seconds of play.");
                 return 1;
@@ -80,8 +81,10 @@ static class Bench
         double ms = Median(scene), baseMs = Median(empty);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "bench: {0} at {1}x{2}, quality {3}, {4} frames each",
-            gameplay ? view != null ? $"gameplay scene, view {view}" : "gameplay scene" : "test scene", Display.Width, Display.Height, host.Quality ?? Kiln.Desktop.Rendering.QualityProfiles.Default, n));
-        Console.WriteLine(string.Format(inv, "  scene: median {0:0.00} ms ({1:0} fps), {2} draw calls, {3} triangles per frame", ms, 1000.0 / ms, draws / n, triangles / n));
+            gameplay ? view != null ? $"gameplay scene, view {view}" : "gameplay scene" : "test scene", Display.Width, Display.Height, host.Quality
+                ?? Kiln.Desktop.Rendering.QualityProfiles.Default, n));
+        Console.WriteLine(string.Format(inv, "  scene: median {0:0.00} ms ({1:0} fps), {2} draw calls, {3} triangles per frame", ms, 1000.0 / ms, draws / n,
+            triangles / n));
         Console.WriteLine(string.Format(inv, "    of which: engine frame {0:0.00} ms, issuing draws {1:0.00} ms, rasterising and swap {2:0.00} ms",
             ms - Median(drawMs) - Median(swapMs), Median(drawMs), Median(swapMs)));
         Console.WriteLine(string.Format(inv, "    bytes allocated per frame (engine, render and UI): {0:0}", (double)allocated / n));
@@ -95,7 +98,7 @@ static class Bench
     {
         if (game.StartScene != null) return true;
         Content.SceneCatalog.RegisterAll();
-        if (!Scenes.IsRegistered("GamePlay")) return false;
+        if (!SceneDirectory.IsRegistered("GamePlay")) return false;
         game.StartScene = "GamePlay";
         return true;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Kiln;
+using Kiln.Desktop.Rendering;
+using Tarn.Content.GamePlay;
 
 namespace Tarn.Host;
 
@@ -20,123 +21,49 @@ public sealed class HostOptions
     /// <summary>With --bench: a moment of play to measure instead of the opening view (one of the picture shots).</summary>
     public string? BenchView { get; set; }
     public bool TestScene { get; set; }
-    public bool Help { get; set; }
     public bool NoVSync { get; set; }
     public bool Prechecks { get; set; }
     /// <summary>Folder to write the game's sounds into as WAV files (then quit).</summary>
     public string? ExportSounds { get; set; }
     /// <summary>With a window: walk every screen of the shell, saving screenshots into this folder, then quit.</summary>
     public string? TourFolder { get; set; }
-    /// <summary>Problems found while reading the options (each already logged).</summary>
-    public List<string> Errors { get; } = new();
-    /// <summary>Options the host does not know, in order, for the game.</summary>
-    public List<string> Rest { get; } = new();
+    /// <summary>With --data-dir: the folder for the save file, settings, caches and the log.</summary>
+    public string? DataFolder { get; set; }
 
-    public static readonly string[] Usage =
-    {
-        "  --windowed            open in a window (the default)",
-        "  --fullscreen          open fullscreen (F11 or Alt+Enter toggles)",
-        "  --size WxH            window size in pixels (default 1280x720)",
-        "  --quality NAME        quality preset (Low, Medium, High, Ultra)",
-        "  --no-vsync            do not wait for the display's refresh",
-        "  --screenshot FILE     save a PNG of the window to FILE ...",
-        "  --screenshot-after S  ... once S seconds have passed (default 1)",
-        "  --quit-after S        quit after S seconds",
-        "  --headless            run without a window on the null backends (real clock)",
-        "  --fast                with --headless: step a virtual clock as fast as possible",
-        "  --bench               measure frame times of the reference scene against an empty window",
-        "  --bench-frames N      frames per half of the benchmark (default 300)",
-        "  --bench-view NAME     with --bench: play to a view first (queue, trunk, door, scanner, jail, stats, console)",
-        "  --test-scene          open the built-in test scene (lit meshes, text and UI)",
-        "  --tour DIR            click through every screen from the splash into a shift, saving screenshots in DIR",
-        "  --prechecks           check the shipped project settings for a build and quit (exit 0 when they pass)",
-        "  --export-sounds DIR   write the game's music and sound effects into DIR as WAV files and quit",
-        "  --help                show this help",
-    };
-
-    public static HostOptions Parse(IReadOnlyList<string> args)
-    {
-        var o = new HostOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string? Next()
-            {
-                if (i + 1 < args.Count) return args[++i];
-                o.Error($"{a} wants a value.");
-                return null;
-            }
-            switch (a)
-            {
-                case "--windowed": o.Windowed = true; break;
-                case "--fullscreen": o.Windowed = false; break;
-                case "--size":
-                    {
-                        var v = Next();
-                        if (v != null && TryParseSize(v, out int w, out int h)) { o.Width = w; o.Height = h; }
-                        else if (v != null) o.Error($"--size wants WIDTHxHEIGHT (for example 1280x720), not '{v}'.");
-                        break;
-                    }
-                case "--quality": o.Quality = Next(); break;
-                case "--no-vsync": o.NoVSync = true; break;
-                case "--screenshot": o.ScreenshotPath = Next(); break;
-                case "--screenshot-after":
-                    {
-                        var v = Next();
-                        if (v != null && TryParseSeconds(v, out var s)) o.ScreenshotAfter = s;
-                        else if (v != null) o.Error($"--screenshot-after wants seconds, not '{v}'.");
-                        break;
-                    }
-                case "--quit-after":
-                    {
-                        var v = Next();
-                        if (v != null && TryParseSeconds(v, out var s)) o.QuitAfter = s;
-                        else if (v != null) o.Error($"--quit-after wants seconds, not '{v}'.");
-                        break;
-                    }
-                case "--headless": o.Headless = true; break;
-                case "--fast": o.Fast = true; break;
-                case "--bench": o.Bench = true; break;
-                case "--bench-frames":
-                    {
-                        var v = Next();
-                        if (v != null && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 10 && n <= 100000) o.BenchFrames = n;
-                        else if (v != null) o.Error($"--bench-frames wants a number from 10 to 100000, not '{v}'.");
-                        break;
-                    }
-                case "--bench-view":
-                    {
-                        var v = Next()?.Trim().ToLowerInvariant();
-                        if (v != null && Array.IndexOf(Tarn.Content.ShotDirector.Shots, v) >= 0) o.BenchView = v;
-                        else if (v != null) o.Error($"--bench-view wants one of {string.Join(", ", Tarn.Content.ShotDirector.Shots)}, not '{v}'.");
-                        break;
-                    }
-                case "--test-scene": o.TestScene = true; break;
-                case "--prechecks": o.Prechecks = true; break;
-                case "--export-sounds": o.ExportSounds = Next(); break;
-                case "--tour":
-                    {
-                        var v = Next();
-                        if (v != null && TryPrepareFolder(v, out var folder)) o.TourFolder = folder;
-                        else if (v != null) o.Error($"--tour wants a folder it can write to, not '{v}'.");
-                        break;
-                    }
-                case "--help" or "-h" or "-?": o.Help = true; break;
-                default: o.Rest.Add(a); break;
-            }
-        }
-        if (o.BenchView != null && !o.Bench) o.Error("--bench-view only works with --bench; ignored.");
-        if (o.Fast && !o.Headless) o.Error("--fast only works with --headless; running on the real clock.");
-        if (o.Headless && o.TourFolder != null) o.Error("--tour needs a window; no tour is taken with --headless.");
-        if (o.Headless && o.ScreenshotPath != null) o.Error("--screenshot needs a window; no screenshot is taken with --headless.");
-        return o;
-    }
-
-    void Error(string message)
-    {
-        Errors.Add(message);
-        Log.Warning(message);
-    }
+    /// <summary>The host's command-line options: declare a new one here, with its help text and its check.</summary>
+    public static CommandLineTable<HostOptions> CommandLine() => new CommandLineTable<HostOptions>()
+        .Flag("--windowed", "open in a window (the default)", o => o.Windowed = true)
+        .Flag("--fullscreen", "open fullscreen (F11 or Alt+Enter toggles)", o => o.Windowed = false)
+        .Value("--size", "WxH", "window size in pixels (default 1280x720)",
+            new CommandLineValue<(int W, int H)>("WIDTHxHEIGHT from 64x64 to 16384x16384 (for example 1280x720)",
+                (string t, out (int W, int H) v) => { bool ok = TryParseSize(t, out v.W, out v.H); return ok; }),
+            (o, v) => (o.Width, o.Height) = v)
+        .Value("--quality", "NAME", "quality preset (" + string.Join(", ", QualityProfiles.Names) + ")",
+            CommandLineValues.OneOf(QualityProfiles.Names), (o, v) => o.Quality = v)
+        .Flag("--no-vsync", "do not wait for the display's refresh", o => o.NoVSync = true)
+        .Value("--screenshot", "FILE", "save a PNG of the window to FILE ...", CommandLineValues.Text("a file name"), (o, v) => o.ScreenshotPath = v)
+        .Value("--screenshot-after", "S", "... once S seconds have passed (default 1)", CommandLineValues.Seconds, (o, v) => o.ScreenshotAfter = v)
+        .Value("--quit-after", "S", "quit after S seconds", CommandLineValues.Seconds, (o, v) => o.QuitAfter = v)
+        .Flag("--headless", "run without a window on the null backends (real clock)", o => o.Headless = true)
+        .Flag("--fast", "with --headless: step a virtual clock as fast as possible", o => o.Fast = true)
+        .Flag("--bench", "measure frame times of the reference scene against an empty window", o => o.Bench = true)
+        .Value("--bench-frames", "N", "frames per half of the benchmark (default 300)",
+            CommandLineValues.WholeNumber(10, 100000), (o, v) => o.BenchFrames = v)
+        .Value("--bench-view", "NAME", "with --bench: play to a view first (" + string.Join(", ", ShotDirector.Shots) + ")",
+            CommandLineValues.OneOf(ShotDirector.Shots), (o, v) => o.BenchView = v)
+        .Flag("--test-scene", "open the built-in test scene (lit meshes, text and UI)", o => o.TestScene = true)
+        .Value("--tour", "DIR", "click through every screen from the splash into a shift, saving screenshots in DIR",
+            new CommandLineValue<string>("a folder it can write to", TryPrepareFolder), (o, v) => o.TourFolder = v)
+        .Flag("--prechecks", "check the shipped project settings for a build and quit (exit 0 when they pass)", o => o.Prechecks = true)
+        .Value("--export-sounds", "DIR", "write the game's music and sound effects into DIR as WAV files and quit",
+            CommandLineValues.Text("a folder"), (o, v) => o.ExportSounds = v)
+        .Value("--data-dir", "DIR", "keep the save file, settings, caches and the log in DIR",
+            CommandLineValues.Text("a folder"), (o, v) => o.DataFolder = v)
+        .Rule((o, given) => given.Contains("--windowed") && given.Contains("--fullscreen") ? "--windowed and --fullscreen cannot be given together." : null)
+        .Rule((o, given) => o.BenchView != null && !o.Bench ? "--bench-view only works with --bench." : null)
+        .Rule((o, given) => o.Fast && !o.Headless ? "--fast only works with --headless." : null)
+        .Rule((o, given) => o.Headless && o.TourFolder != null ? "--tour needs a window; it cannot be given with --headless." : null)
+        .Rule((o, given) => o.Headless && o.ScreenshotPath != null ? "--screenshot needs a window; it cannot be given with --headless." : null);
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

@@ -19,16 +19,10 @@ public static class Program
 
     static int Run(string[] args)
     {
-        var afterData = AppInfo.ApplyCommandLine(args);
-        var host = HostOptions.Parse(afterData);
-        if (host.Help)
-        {
-            PrintHelp();
-            return 0;
-        }
-        var unknown = new List<string>();
-        var game = GameLaunchOptions.Parse(host.Rest, unknown);
-        foreach (var u in unknown) Log.Warning($"Unknown option '{u}' ignored (see --help).");
+        var line = LaunchCommandLine.Parse(args);
+        if (line.ExitCode is int answered) return answered;
+        var (host, game) = (line.Host, line.Game);
+        if (host.DataFolder != null) AppInfo.UseDataFolder(host.DataFolder);
 
         if (host.Prechecks) return OxbelInteractive.Tessel.Settings.SettingsPrechecks.Run(Console.Out);
         if (host.ExportSounds != null) return Content.Audio.GameSounds.Export(host.ExportSounds) ? 0 : 1;
@@ -54,7 +48,7 @@ public static class Program
         if (host.TestScene)
         {
             TestScene.Register();
-            Scenes.Load(TestScene.Name);
+            SceneDirectory.Load(TestScene.Name);
         }
         else GameEntry.Start(game);
     }
@@ -74,7 +68,8 @@ public static class Program
             var wall = Stopwatch.StartNew();
             while (!EngineLoop.QuitRequested && GameClock.RealTimeAsDouble < limit - 1e-9) virtualHost.Step();
             double seconds = GameClock.RealTimeAsDouble, taken = Math.Max(1e-6, wall.Elapsed.TotalSeconds);
-            Log.Info($"Headless run: {seconds:0.0} virtual seconds in {taken:0.00} s of wall time ({seconds / taken:0}x real time), {virtualHost.FramesRun} frames.");
+            Log.Info($"Headless run: {seconds:0.0} virtual seconds in {taken:0.00} s of wall time " +
+                     $"({seconds / taken:0}x real time), {virtualHost.FramesRun} frames.");
             return 0;
         }
         var clock = Stopwatch.StartNew();
@@ -91,21 +86,5 @@ public static class Program
             if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         return 0;
-    }
-
-    static void PrintHelp()
-    {
-        Console.WriteLine("Tarn Checkpoint: a first-person checkpoint inspector.");
-        Console.WriteLine();
-        Console.WriteLine("usage: TarnCheckpoint [options]");
-        Console.WriteLine();
-        Console.WriteLine("Window and tests:");
-        foreach (var l in HostOptions.Usage) Console.WriteLine(l);
-        foreach (var l in AppInfo.Usage) Console.WriteLine(l);
-        Console.WriteLine();
-        Console.WriteLine("Game:");
-        foreach (var l in GameLaunchOptions.Usage) Console.WriteLine(l);
-        Console.WriteLine();
-        Console.WriteLine("Keys: F11 or Alt+Enter fullscreen, F12 screenshot into the data folder.");
     }
 }

@@ -37,7 +37,7 @@ public sealed class ShellTour : Component
 
     protected override void OnFrame()
     {
-        var name = Scenes.Active.Name;
+        var name = SceneDirectory.Active.Name;
         if (name != _lastScene)
         {
             _lastScene = name;
@@ -115,8 +115,8 @@ public sealed class ShellTour : Component
     IEnumerator Until(string scene, float seconds)
     {
         float until = GameClock.RealTime + seconds;
-        while (GameClock.RealTime < until && (Scenes.Active.Name != scene || Covered())) yield return null;
-        if (Scenes.Active.Name != scene) Note("timed out waiting for " + scene);
+        while (GameClock.RealTime < until && (SceneDirectory.Active.Name != scene || Covered())) yield return null;
+        if (SceneDirectory.Active.Name != scene) Note("timed out waiting for " + scene);
         else Note("uncovered " + scene);
         yield return Wait.RealSeconds(0.3f);
     }
@@ -139,7 +139,8 @@ public sealed class ShellTour : Component
     }
 
     IEnumerator Click(string buttonName) =>
-        Press(Scenes.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == buttonName && b.Object.ActiveInHierarchy && b.IsInteractable()), buttonName);
+        Press(SceneDirectory.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == buttonName && b.Object.ActiveInHierarchy && b.IsInteractable()),
+            buttonName);
 
     /// <summary>Clicks the button of the open dialog whose caption is <paramref name="caption"/>.</summary>
     IEnumerator ClickDialog(string caption) =>

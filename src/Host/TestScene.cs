@@ -21,7 +21,7 @@ public static class TestScene
 
     public static void Register()
     {
-        if (!Scenes.IsRegistered(Name)) Scenes.Register(Name, Build);
+        if (!SceneDirectory.IsRegistered(Name)) SceneDirectory.Register(Name, Build);
     }
 
     static void Build(Scene scene)
@@ -43,16 +43,19 @@ public static class TestScene
         var grass = Texture.FromPixels("Grass", 64, 64, Noise(64, 64, new Color(0.36f, 0.52f, 0.27f), new Color(0.30f, 0.45f, 0.22f), 7));
         grass.Repeat = true;
         var ground = new SceneObject("Ground");
-        MeshVisual.Add(ground, MeshBuilder.PlaneMesh("Ground", 160, 160, 1f), new Material("Grass") { Texture = grass, TextureScale = new Vector2(40, 40), Smoothness = 0f });
+        MeshVisual.Add(ground, MeshBuilder.PlaneMesh("Ground", 160, 160, 1f), new Material("Grass") { Texture = grass, TextureScale = new Vector2(40, 40),
+            Smoothness = 0f });
 
         var asphalt = Texture.FromPixels("Road", 64, 256, RoadPixels(64, 256));
         asphalt.Repeat = true;
         var road = new SceneObject("Road") { Position = new Vector3(0, 0.01f, 0) };
-        MeshVisual.Add(road, MeshBuilder.PlaneMesh("Road", 6, 160, 1f), new Material("Asphalt") { Texture = asphalt, TextureScale = new Vector2(1, 20), Smoothness = 0.1f });
+        MeshVisual.Add(road, MeshBuilder.PlaneMesh("Road", 6, 160, 1f), new Material("Asphalt") { Texture = asphalt, TextureScale = new Vector2(1, 20),
+            Smoothness = 0.1f });
         var kerbs = new MeshBuilder();
         for (int side = -1; side <= 1; side += 2)
             for (int i = -20; i < 20; i++)
-                kerbs.Box(new Vector3(side * 3.15f, 0.08f, i * 2f + 1f), new Vector3(0.3f, 0.16f, 1.96f), (i & 1) == 0 ? new Color(0.85f, 0.85f, 0.82f) : new Color(0.75f, 0.2f, 0.18f));
+                kerbs.Box(new Vector3(side * 3.15f, 0.08f, i * 2f + 1f), new Vector3(0.3f, 0.16f, 1.96f), (i & 1) == 0 ? new Color(0.85f, 0.85f,
+                    0.82f) : new Color(0.75f, 0.2f, 0.18f));
         MeshVisual.Add(new SceneObject("Kerbs"), kerbs.Build("Kerbs"), Material.Lit("Kerb", Color.White));
 
         // A vehicle with one highlighted door.
@@ -62,18 +65,22 @@ public static class TestScene
         body.TaperedBox(new Vector3(0, 1.2f, 0.2f), new Vector3(1.6f, 0.56f, 2.2f), new Vector2(0.12f, 0.45f));
         MeshVisual.Add(car, body.Build("Body"), new Material("Paint") { Color = new Color(0.16f, 0.38f, 0.72f), Smoothness = 0.7f });
         var glass = new MeshBuilder().TaperedBox(new Vector3(0, 1.21f, 0.2f), new Vector3(1.62f, 0.5f, 2.05f), new Vector2(0.14f, 0.45f)).Build("Windows");
-        MeshVisual.Add(new SceneObject("Windows", car), glass, new Material("Glass") { Color = new Color(0.55f, 0.7f, 0.8f, 0.45f), Transparent = true, Smoothness = 0.9f });
-        var wheel = new MeshBuilder().Push(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)).Cylinder(Vector3.Zero, 0.36f, 0.28f, 18, new Color(0.08f, 0.08f, 0.09f)).Cylinder(Vector3.Zero, 0.2f, 0.3f, 12, new Color(0.7f, 0.7f, 0.72f)).Pop().Build("Wheel");
+        MeshVisual.Add(new SceneObject("Windows", car), glass, new Material("Glass") { Color = new Color(0.55f, 0.7f, 0.8f, 0.45f), Transparent = true,
+            Smoothness = 0.9f });
+        var wheel = new MeshBuilder().Push(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)).Cylinder(Vector3.Zero, 0.36f, 0.28f, 18,
+            new Color(0.08f, 0.08f, 0.09f)).Cylinder(Vector3.Zero, 0.2f, 0.3f, 12, new Color(0.7f, 0.7f, 0.72f)).Pop().Build("Wheel");
         foreach (var (x, z) in new[] { (-0.85f, 1.35f), (0.85f, 1.35f), (-0.85f, -1.35f), (0.85f, -1.35f) })
             MeshVisual.Add(new SceneObject("Wheel", car) { LocalPosition = new Vector3(x, 0.36f, z) }, wheel, Material.Lit("Rubber", Color.White));
         var door = new SceneObject("Door", car) { LocalPosition = new Vector3(0.92f, 0.66f, 0.35f) };
-        MeshVisual.Add(door, MeshBuilder.CubeMesh("Door"), new Material("DoorHighlight") { Shading = ShadingModel.Highlight, Color = new Color(0.16f, 0.38f, 0.72f), Smoothness = 0.7f, OutlineWidth = 3f });
+        MeshVisual.Add(door, MeshBuilder.CubeMesh("Door"), new Material("DoorHighlight") { Shading = ShadingModel.Highlight, Color = new Color(0.16f, 0.38f,
+            0.72f), Smoothness = 0.7f, OutlineWidth = 3f });
         door.LocalScale = new Vector3(0.06f, 0.52f, 1.2f);
 
         // Cargo crates and a parcel stack.
         var crate = Texture.FromPixels("Crate", 32, 32, CratePixels(32));
         var crateMat = new Material("Crate") { Texture = crate };
-        foreach (var (p, s, yaw) in new[] { (new Vector3(-4.6f, 0.4f, 1.5f), 0.8f, 10f), (new Vector3(-4.3f, 0.3f, 2.6f), 0.6f, -25f), (new Vector3(-4.5f, 1.1f, 1.6f), 0.6f, 40f) })
+        foreach (var (p, s, yaw) in new[] { (new Vector3(-4.6f, 0.4f, 1.5f), 0.8f, 10f), (new Vector3(-4.3f, 0.3f, 2.6f), 0.6f, -25f), (new Vector3(-4.5f, 1.1f,
+            1.6f), 0.6f, 40f) })
         {
             var c = new SceneObject("Crate") { Position = p, EulerAngles = new Vector3(0, yaw, 0), LocalScale = new Vector3(s) };
             MeshVisual.Add(c, MeshBuilder.CubeMesh("Crate"), crateMat);
@@ -82,18 +89,23 @@ public static class TestScene
         // The scanner body with a parcel it carries.
         var scanner = new SceneObject("ScannerBody") { Position = new Vector3(4.6f, 0, -1.5f) };
         var figure = new MeshBuilder().Capsule(new Vector3(0, 0.95f, 0), 0.32f, 1.5f).Sphere(new Vector3(0, 1.9f, 0), 0.2f).Build("Figure");
-        MeshVisual.Add(scanner, figure, new Material("Scan") { Shading = ShadingModel.Scanner, Color = new Color(0.25f, 0.95f, 0.7f, 0.85f), Emission = new Color(0.02f, 0.12f, 0.08f) });
+        MeshVisual.Add(scanner, figure, new Material("Scan") { Shading = ShadingModel.Scanner, Color = new Color(0.25f, 0.95f, 0.7f, 0.85f),
+            Emission = new Color(0.02f, 0.12f, 0.08f) });
         var parcel = new SceneObject("Parcel", scanner) { LocalPosition = new Vector3(0, 1.05f, 0.05f), LocalScale = new Vector3(0.26f, 0.2f, 0.16f) };
-        MeshVisual.Add(parcel, MeshBuilder.CubeMesh("Parcel"), new Material("Contraband") { Color = new Color(0.95f, 0.25f, 0.15f), Emission = new Color(0.3f, 0.05f, 0.02f) });
+        MeshVisual.Add(parcel, MeshBuilder.CubeMesh("Parcel"), new Material("Contraband") { Color = new Color(0.95f, 0.25f, 0.15f), Emission = new Color(0.3f,
+            0.05f, 0.02f) });
         var frame = new MeshBuilder();
-        frame.Box(new Vector3(-0.7f, 1.2f, 0), new Vector3(0.16f, 2.4f, 0.5f)).Box(new Vector3(0.7f, 1.2f, 0), new Vector3(0.16f, 2.4f, 0.5f)).Box(new Vector3(0, 2.45f, 0), new Vector3(1.56f, 0.16f, 0.5f));
-        MeshVisual.Add(new SceneObject("ScannerFrame") { Position = scanner.Position }, frame.Build("ScannerFrame"), new Material("Frame") { Color = new Color(0.82f, 0.84f, 0.86f), Smoothness = 0.5f });
+        frame.Box(new Vector3(-0.7f, 1.2f, 0), new Vector3(0.16f, 2.4f, 0.5f)).Box(new Vector3(0.7f, 1.2f, 0), new Vector3(0.16f, 2.4f,
+            0.5f)).Box(new Vector3(0, 2.45f, 0), new Vector3(1.56f, 0.16f, 0.5f));
+        MeshVisual.Add(new SceneObject("ScannerFrame") { Position = scanner.Position }, frame.Build("ScannerFrame"),
+            new Material("Frame") { Color = new Color(0.82f, 0.84f, 0.86f), Smoothness = 0.5f });
 
         // Lamps with warm point lights, and a spinning sign.
         foreach (var x in new[] { -3.8f, 3.8f })
         {
             var lamp = new SceneObject("Lamp") { Position = new Vector3(x, 0, -4f) };
-            var lb = new MeshBuilder().Cylinder(new Vector3(0, 1.6f, 0), 0.07f, 3.2f, 10, new Color(0.25f, 0.26f, 0.28f)).Box(new Vector3(0, 3.25f, 0), new Vector3(0.5f, 0.12f, 0.3f), new Color(0.25f, 0.26f, 0.28f));
+            var lb = new MeshBuilder().Cylinder(new Vector3(0, 1.6f, 0), 0.07f, 3.2f, 10, new Color(0.25f, 0.26f, 0.28f)).Box(new Vector3(0, 3.25f, 0),
+                new Vector3(0.5f, 0.12f, 0.3f), new Color(0.25f, 0.26f, 0.28f));
             MeshVisual.Add(lamp, lb.Build("Lamp"), Material.Lit("Steel", Color.White));
             var bulb = new SceneObject("Bulb", lamp) { LocalPosition = new Vector3(0, 3.12f, 0), LocalScale = new Vector3(0.28f, 0.08f, 0.18f) };
             MeshVisual.Add(bulb, MeshBuilder.CubeMesh("Bulb"), Material.Unlit("Bulb", new Color(1f, 0.9f, 0.6f)));
@@ -101,7 +113,8 @@ public static class TestScene
             light.AddComponent(new LightSource { Kind = LightKind.Point, Color = new Color(1f, 0.75f, 0.4f), Intensity = 1.3f, Range = 7f });
         }
         var sign = new SceneObject("Sign") { Position = new Vector3(-2.2f, 2.6f, -2f) };
-        MeshVisual.Add(sign, new MeshBuilder().Torus(Vector3.Zero, 0.45f, 0.09f, 28, 10).Build("Ring"), new Material("Gold") { Color = new Color(0.95f, 0.72f, 0.2f), Smoothness = 0.85f });
+        MeshVisual.Add(sign, new MeshBuilder().Torus(Vector3.Zero, 0.45f, 0.09f, 28, 10).Build("Ring"), new Material("Gold") { Color = new Color(0.95f, 0.72f,
+            0.2f), Smoothness = 0.85f });
         sign.AddComponent(new Spin { DegreesPerSecond = new Vector3(0, 70, 25) });
 
         // A monitor fed by a second camera looking down at the lane.
@@ -110,9 +123,11 @@ public static class TestScene
         feedCam.LookAt(new Vector3(0, 0, 0));
         feedCam.AddComponent(new CameraView { FieldOfView = 50f, TargetTexture = feed });
         var monitor = new SceneObject("Monitor") { Position = new Vector3(-2.6f, 1.4f, 3.2f), EulerAngles = new Vector3(0, 35, 0) };
-        var screen = new MeshBuilder().Quad(new Vector3(-0.8f, -0.45f, 0), new Vector3(0.8f, -0.45f, 0), new Vector3(0.8f, 0.45f, 0), new Vector3(-0.8f, 0.45f, 0)).Build("Screen");
+        var screen = new MeshBuilder().Quad(new Vector3(-0.8f, -0.45f, 0), new Vector3(0.8f, -0.45f, 0), new Vector3(0.8f, 0.45f, 0), new Vector3(-0.8f, 0.45f,
+            0)).Build("Screen");
         MeshVisual.Add(monitor, screen, Material.Unlit("Screen", Color.White, feed));
-        var bezel = new MeshBuilder().Box(new Vector3(0, 0, -0.06f), new Vector3(1.76f, 1.04f, 0.1f), new Color(0.1f, 0.1f, 0.12f)).Box(new Vector3(0, -0.95f, -0.06f), new Vector3(0.1f, 0.9f, 0.1f), new Color(0.1f, 0.1f, 0.12f)).Build("Bezel");
+        var bezel = new MeshBuilder().Box(new Vector3(0, 0, -0.06f), new Vector3(1.76f, 1.04f, 0.1f), new Color(0.1f, 0.1f, 0.12f)).Box(new Vector3(0, -0.95f,
+            -0.06f), new Vector3(0.1f, 0.9f, 0.1f), new Color(0.1f, 0.1f, 0.12f)).Build("Bezel");
         MeshVisual.Add(new SceneObject("Bezel", monitor), bezel, Material.Lit("Bezel", Color.White));
 
         BuildHud(feed);
@@ -128,7 +143,8 @@ public static class TestScene
         var title = UiBuild.Label(panel.Object, "Title", "Tarn Checkpoint", 56, TextAlign.TopLeft);
         title.Bold = true;
         title.Rect.Stretch(28, 16, 20, 70);
-        var sub = UiBuild.Label(panel.Object, "Subtitle", "<color=#FFD24A>Desktop</color> renderer test: <b>lit meshes</b>, <i>text</i> and UI", 30, TextAlign.TopLeft, new Color(0.85f, 0.88f, 0.92f));
+        var sub = UiBuild.Label(panel.Object, "Subtitle", "<color=#FFD24A>Desktop</color> renderer test: <b>lit meshes</b>, <i>text</i> and UI", 30,
+            TextAlign.TopLeft, new Color(0.85f, 0.88f, 0.92f));
         sub.Rect.Stretch(28, 88, 20, 10);
 
         var monitor = UiBuild.Image(root, "FeedFrame", new Color(0.06f, 0.08f, 0.11f, 0.9f));

@@ -229,7 +229,8 @@ public class AudioDeviceRunTests
         var alsa = Path.Combine(dir, "asound-null.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\n");
         // No sound server either, so that a developer's machine stays quiet too.
-        var on = HostProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa, ["PULSE_SERVER"] = "/nonexistent" }, args);
+        var on = HostProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa, ["PULSE_SERVER"] = "/nonexistent" },
+            args);
         Assert.True(on.ExitCode == 0 && !on.TimedOut, $"exit code {on.ExitCode}\n{on.Output}\n{on.Errors}");
         if (!on.Output.Contains("Sound on:"))
         {
@@ -245,7 +246,8 @@ public class AudioDeviceRunTests
         // No device at all: ALSA pointed at a card that does not exist. One line, and no native noise on stderr.
         var none = Path.Combine(dir, "asound-none.conf");
         File.WriteAllText(none, "pcm.!default { type hw card 7 }\n");
-        var silent = HostProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = none, ["PULSE_SERVER"] = "/nonexistent" }, args);
+        var silent = HostProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = none,
+            ["PULSE_SERVER"] = "/nonexistent" }, args);
         Assert.True(silent.ExitCode == 0 && !silent.TimedOut, $"exit code {silent.ExitCode}\n{silent.Output}\n{silent.Errors}");
         Assert.Single(silent.Output.Split('\n'), l => l.Contains("Sound is off"));
         Assert.DoesNotContain("ALSA lib", silent.Errors);

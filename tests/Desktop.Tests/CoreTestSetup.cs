@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Kiln;
 
-namespace Tarn.Desktop.Tests;
+namespace Desktop.Tests;
 
 /// <summary>
 /// Points the whole test run (and any game process it starts, through the environment) at a data folder of

@@ -21,34 +21,92 @@ public class HostCommandLineTests
         if (ok) Assert.Equal((w, h), (pw, ph));
     }
 
-    [Fact]
-    public void HostTakesItsOwnOptionsAndPassesTheRestOnInOrder()
+    static LaunchCommandLine Parse(params string[] args) => Parse(args, out _, out _);
+
+    static LaunchCommandLine Parse(string[] args, out string output, out string errors)
     {
-        var o = HostOptions.Parse(new[] { "--autoplay", "perfect", "--fullscreen", "--size", "800x600", "--quit-after", "3.5", "--seed", "7", "--test-scene" });
-        Assert.False(o.Windowed);
-        Assert.Equal((800, 600), (o.Width, o.Height));
-        Assert.Equal(3.5, o.QuitAfter);
-        Assert.True(o.TestScene);
-        Assert.Equal(new[] { "--autoplay", "perfect", "--seed", "7" }, o.Rest);
-        Assert.Empty(o.Errors);
+        using var o = new StringWriter();
+        using var e = new StringWriter();
+        var line = LaunchCommandLine.Parse(args, o, e);
+        (output, errors) = (o.ToString(), e.ToString());
+        return line;
     }
 
-    [Theory]
-    [InlineData(new[] { "--size", "huge" }, "--size")]
-    [InlineData(new[] { "--quit-after", "-2" }, "--quit-after")]
-    [InlineData(new[] { "--quit-after", "NaN" }, "--quit-after")]
-    [InlineData(new[] { "--screenshot-after" }, "--screenshot-after")]
-    [InlineData(new[] { "--fast" }, "--fast")]
-    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot")]
-    [InlineData(new[] { "--bench-frames", "3" }, "--bench-frames")]
-    [InlineData(new[] { "--bench", "--bench-view", "garage" }, "--bench-view")]
-    [InlineData(new[] { "--bench-view", "door" }, "--bench-view")]
-    public void BadValuesAreReportedAndDefaultsKept(string[] args, string named)
+    [Fact]
+    public void HostAndGameOptionsAreReadTogetherInAnyOrder()
     {
-        var o = HostOptions.Parse(args);
-        Assert.Contains(o.Errors, e => e.Contains(named));
-        Assert.Equal((1280, 720), (o.Width, o.Height));
-        Assert.Null(o.QuitAfter);
+        var line = Parse("--autoplay", "perfect", "--fullscreen", "--size", "800x600", "--quit-after", "3.5", "--seed", "-7",
+            "--shifts=3", "--test-scene", "--data-dir", "/tmp/somewhere", "--quality", "low");
+        Assert.Empty(line.Errors);
+        Assert.Null(line.ExitCode);
+        Assert.False(line.Host.Windowed);
+        Assert.Equal((800, 600), (line.Host.Width, line.Host.Height));
+        Assert.Equal(3.5, line.Host.QuitAfter);
+        Assert.True(line.Host.TestScene);
+        Assert.Equal("/tmp/somewhere", line.Host.DataFolder);
+        Assert.Equal("Low", line.Host.Quality);
+        Assert.Equal(("perfect", 3, (int?)-7), (line.Game.Autoplay, line.Game.Shifts, line.Game.Seed));
+    }
+
+    [Fact]
+    public void DefaultsStandWhenNothingIsGiven()
+    {
+        var line = Parse();
+        Assert.Null(line.ExitCode);
+        Assert.True(line.Host.Windowed);
+        Assert.Equal((1280, 720, 1.0, 300), (line.Host.Width, line.Host.Height, line.Host.ScreenshotAfter, line.Host.BenchFrames));
+        Assert.Equal((null, 1, (int?)null, false), (line.Game.Autoplay, line.Game.Shifts, line.Game.Seed, line.Game.Mobile));
+        Assert.Null(line.Host.DataFolder);
+    }
+
+    /// <summary>Each bad command line and a piece of the one error line that must name the option and the value.</summary>
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { new[] { "--size", "huge" }, "--size wants WIDTHxHEIGHT" },
+        { new[] { "--quit-after", "-2" }, "--quit-after wants a number of seconds (0 or more), not '-2'" },
+        { new[] { "--quit-after", "NaN" }, "--quit-after wants a number of seconds (0 or more), not 'NaN'" },
+        { new[] { "--screenshot-after" }, "--screenshot-after" },
+        { new[] { "--fast" }, "--fast only works with --headless" },
+        { new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window" },
+        { new[] { "--bench-frames", "3" }, "--bench-frames wants a whole number from 10 to 100000, not '3'" },
+        { new[] { "--bench", "--bench-view", "garage" }, "--bench-view wants one of queue," },
+        { new[] { "--bench-view", "door" }, "--bench-view only works with --bench" },
+        { new[] { "--seed", "notanumber" }, "--seed wants a whole number from -2147483648 to 2147483647, not 'notanumber'" },
+        { new[] { "--seed", "99999999999999999999" }, "--seed wants a whole number from -2147483648 to 2147483647, not '99999999999999999999'" },
+        { new[] { "--seed", "--mobile" }, "--seed wants a value (N) before '--mobile'" },
+        { new[] { "--autoplay", "--shifts", "1" }, "--autoplay wants a value (MODE) before '--shifts'" },
+        { new[] { "--autoplay", "lazy" }, "--autoplay wants one of perfect, careless, random, not 'lazy'" },
+        { new[] { "--shifts", "99999999999", "--autoplay", "perfect" }, "--shifts wants a whole number from 1 to 2147483647, not '99999999999'" },
+        { new[] { "--shifts", "0", "--autoplay", "perfect" }, "--shifts wants a whole number from 1 to 2147483647, not '0'" },
+        { new[] { "--shifts", "2" }, "--shifts only works with --autoplay" },
+        { new[] { "--frobnicate" }, "'--frobnicate'" },
+        { new[] { "--data-dir" }, "--data-dir" },
+        { new[] { "--data-dir", "" }, "--data-dir wants a folder, not ''" },
+        { new[] { "--data-dir", "   " }, "--data-dir wants a folder, not '   '" },
+        { new[] { "--scene", "" }, "--scene wants a scene name, not ''" },
+        { new[] { "--quality", "Extreme" }, "--quality wants one of Low, Medium, High, Ultra, not 'Extreme'" },
+        { new[] { "--fullscreen", "--windowed" }, "--windowed and --fullscreen cannot be given together" },
+        { new[] { "--headless", "yes" }, "'yes'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void EveryMistakeStopsTheStartNamingOptionAndValueWithTheUsage(string[] args, string expected)
+    {
+        var line = Parse(args, out var output, out var errors);
+        Assert.Equal(LaunchCommandLine.UsageError, line.ExitCode);
+        Assert.Contains(line.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+        Assert.Contains(expected, errors);
+        Assert.Contains("Usage:", errors);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void ControlCharactersInAValueAreEscapedInTheError()
+    {
+        var line = Parse("--seed", "1\n[error] forged\u001b[2J");
+        Assert.Contains(line.Errors, e => e.Contains("'1\\n[error] forged\\u001b[2J'", StringComparison.Ordinal));
+        Assert.All(line.Errors, e => Assert.DoesNotContain('\n', e));
     }
 
     [Theory]
@@ -56,18 +114,27 @@ public class HostCommandLineTests
     [InlineData(" Queue ", "queue")]
     public void BenchViewNamesAShot(string name, string expected)
     {
-        var o = HostOptions.Parse(new[] { "--bench", "--bench-view", name });
-        Assert.Equal(expected, o.BenchView);
-        Assert.Empty(o.Errors);
+        var line = Parse("--bench", "--bench-view", name);
+        Assert.Equal(expected, line.Host.BenchView);
+        Assert.Empty(line.Errors);
     }
 
     [Fact]
-    public void HelpListsHostDataAndGameOptions()
+    public void HelpListsEveryOptionWithItsTextAndVersionPrintsTheVersion()
     {
         var r = HostProcess.Run(TimeSpan.FromSeconds(60), "--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var line in HostOptions.Usage.Concat(AppInfo.Usage).Concat(Tarn.GameLaunchOptions.Usage))
-            Assert.Contains(line.Trim(), r.Output);
+        Assert.Equal("", r.Errors);
+        foreach (var option in HostOptions.CommandLine().Options.Concat(Tarn.GameLaunchOptions.CommandLine().Options))
+        {
+            Assert.Contains(option.Name, r.Output);
+            Assert.Contains(option.Description!, r.Output);
+        }
+        foreach (var note in LaunchCommandLine.HelpNotes) Assert.Contains(note, r.Output);
+
+        var v = HostProcess.Run(TimeSpan.FromSeconds(60), "--version");
+        Assert.Equal(0, v.ExitCode);
+        Assert.Matches(@"^Tarn Checkpoint \d+\.\d+\.\d+\S*$", v.Output.Trim());
     }
 
     [Fact]
@@ -88,7 +155,8 @@ public class HostCommandLineTests
         var r = HostProcess.Run(TimeSpan.FromSeconds(60), "--export-sounds", target, "--data-dir", dir);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         var files = Directory.GetFiles(target, "*.wav").Select(Path.GetFileName).Order().ToArray();
-        Assert.Equal(new[] { "ButtonClick.wav", "CountDown.wav", "GameplayMusic.wav", "LevelComplete.wav", "LevelFailed.wav", "MenuMusic.wav", "Purchase.wav", "Splash.wav" }, files);
+        Assert.Equal(new[] { "ButtonClick.wav", "CountDown.wav", "GameplayMusic.wav", "LevelComplete.wav", "LevelFailed.wav", "MenuMusic.wav", "Purchase.wav",
+            "Splash.wav" }, files);
         var music = Kiln.Audio.SoundClip.FromFile(Path.Combine(target, "MenuMusic.wav"));
         Assert.Equal(2, music.Channels);
         Assert.InRange(music.Length, 16, 30);
@@ -112,11 +180,13 @@ public class HostCommandLineTests
     }
 
     [Fact]
-    public void UnknownOptionsAreNamedAndIgnored()
+    public void AMistakeExitsWithCodeTwoBeforeAnythingStarts()
     {
         var dir = HostProcess.TempFolder("unknown");
         var r = HostProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--fast", "--test-scene", "--quit-after", "1", "--data-dir", dir, "--frobnicate");
-        Assert.Equal(0, r.ExitCode);
-        Assert.Contains("Unknown option '--frobnicate'", r.Output);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("'--frobnicate'", r.Errors);
+        Assert.Contains("Usage:", r.Errors);
+        Assert.DoesNotContain("headless", r.Output);
     }
 }

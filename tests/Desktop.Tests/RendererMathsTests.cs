@@ -89,7 +89,8 @@ public class RendererMathsTests
     [Fact]
     public void TrianglesWithMissingVerticesAreDropped()
     {
-        var mesh = new Mesh("Broken", new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, new Vector3[3], new Vector2[3], new Color[3], new[] { 0, 1, 2, 0, 1, 7 });
+        var mesh = new Mesh("Broken", new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, new Vector3[3], new Vector2[3], new Color[3], new[] { 0, 1, 2, 0, 1,
+            7 });
         var parts = GpuMeshes.Split(mesh);
         Assert.Equal(new[] { 0, 1, 2 }, parts.Single().Indices);
     }

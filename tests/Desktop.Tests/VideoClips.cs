@@ -26,13 +26,14 @@ static class VideoClips
     public static readonly FfmpegTools Tools = FfmpegTools.Find();
     public const string SkipReason = "ffmpeg and ffprobe are not on the PATH (apt-get install ffmpeg to run the video decoding tests).";
 
-    static readonly string Folder = Path.Combine(Tarn.Desktop.Tests.CoreTestSetup.DataRoot, "clips");
+    static readonly string Folder = Path.Combine(CoreTestSetup.DataRoot, "clips");
 
     /// <summary>
     /// A 32x24 clip at 10 frames a second, 1.5 s long, stored without loss: frame n is a flat colour with red
     /// n × 12, green 128 and blue 255 − n × 12, so a frame's number can be read back from any pixel.
     /// </summary>
-    public static string Numbered => Make("numbered.mkv", "testsrc=size=32x24:rate=10:duration=1.5,geq=r='N*12':g='128':b='255-N*12'", "-c:v", "ffv1", "-pix_fmt", "bgr0");
+    public static string Numbered => Make("numbered.mkv", "testsrc=size=32x24:rate=10:duration=1.5,geq=r='N*12':g='128':b='255-N*12'", "-c:v", "ffv1",
+        "-pix_fmt", "bgr0");
 
     /// <summary>The frame number a numbered clip's pixels show (-1 for none).</summary>
     public static int FrameShown(byte[]? rgba) => rgba == null || rgba.Length < 4 ? -1 : (int)Math.Round(rgba[0] / 12.0);

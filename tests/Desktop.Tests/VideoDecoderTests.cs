@@ -10,7 +10,7 @@ public class VideoDecoderTests
 {
     static string EmptyFolder()
     {
-        var dir = Path.Combine(Tarn.Desktop.Tests.CoreTestSetup.DataRoot, "bin-" + Guid.NewGuid().ToString("N")[..8]);
+        var dir = Path.Combine(CoreTestSetup.DataRoot, "bin-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
         return dir;
     }
@@ -113,18 +113,25 @@ public class VideoDecoderTests
 
     [Theory]
     // A plain clip: the container's length wins over the stream's.
-    [InlineData("""{"streams":[{"width":64,"height":48,"avg_frame_rate":"10/1","r_frame_rate":"10/1","duration":"1.4"}],"format":{"duration":"1.500000"}}""", 64, 48, 10.0, 1.5, 64, 48, 10.0)]
-    [InlineData("""{"streams":[{"width":40,"height":30,"avg_frame_rate":"30000/1001","r_frame_rate":"30000/1001"}],"format":{"duration":"2.002"}}""", 40, 30, 29.97003, 2.002, 40, 30, 29.97003)]
+    [InlineData("""{"streams":[{"width":64,"height":48,"avg_frame_rate":"10/1","r_frame_rate":"10/1","duration":"1.4"}],"format":{"duration":"1.500000"}}""",
+        64, 48, 10.0, 1.5, 64, 48, 10.0)]
+    [InlineData("""{"streams":[{"width":40,"height":30,"avg_frame_rate":"30000/1001","r_frame_rate":"30000/1001"}],"format":{"duration":"2.002"}}""",
+        40, 30, 29.97003, 2.002, 40, 30, 29.97003)]
     // No average rate: the base rate; no container length: the stream's, then frames over rate.
-    [InlineData("""{"streams":[{"width":8,"height":8,"avg_frame_rate":"0/0","r_frame_rate":"25/1","duration":"2.0"}],"format":{}}""", 8, 8, 25.0, 2.0, 8, 8, 25.0)]
+    [InlineData("""{"streams":[{"width":8,"height":8,"avg_frame_rate":"0/0","r_frame_rate":"25/1","duration":"2.0"}],"format":{}}""",
+        8, 8, 25.0, 2.0, 8, 8, 25.0)]
     [InlineData("""{"streams":[{"width":8,"height":8,"r_frame_rate":"25/1","nb_frames":"50"}]}""", 8, 8, 25.0, 2.0, 8, 8, 25.0)]
     // A phone video stored turned: decoded upright, so width and height swap.
-    [InlineData("""{"streams":[{"width":640,"height":360,"avg_frame_rate":"30/1","side_data_list":[{"rotation":-90}]}],"format":{"duration":"3"}}""", 360, 640, 30.0, 3.0, 360, 640, 30.0)]
-    [InlineData("""{"streams":[{"width":640,"height":360,"avg_frame_rate":"30/1","tags":{"rotate":"270"}}],"format":{"duration":"3"}}""", 360, 640, 30.0, 3.0, 360, 640, 30.0)]
-    [InlineData("""{"streams":[{"width":640,"height":360,"avg_frame_rate":"30/1","tags":{"rotate":"180"}}],"format":{"duration":"3"}}""", 640, 360, 30.0, 3.0, 640, 360, 30.0)]
+    [InlineData("""{"streams":[{"width":640,"height":360,"avg_frame_rate":"30/1","side_data_list":[{"rotation":-90}]}],"format":{"duration":"3"}}""",
+        360, 640, 30.0, 3.0, 360, 640, 30.0)]
+    [InlineData("""{"streams":[{"width":640,"height":360,"avg_frame_rate":"30/1","tags":{"rotate":"270"}}],"format":{"duration":"3"}}""",
+        360, 640, 30.0, 3.0, 360, 640, 30.0)]
+    [InlineData("""{"streams":[{"width":640,"height":360,"avg_frame_rate":"30/1","tags":{"rotate":"180"}}],"format":{"duration":"3"}}""",
+        640, 360, 30.0, 3.0, 640, 360, 30.0)]
     // Large and fast videos are decoded smaller and thinned out.
     [InlineData("""{"streams":[{"width":3840,"height":2160,"avg_frame_rate":"120/1"}],"format":{"duration":"1"}}""", 3840, 2160, 120.0, 1.0, 1920, 1080, 60.0)]
-    public void What_ffprobe_says_becomes_the_size_rate_and_length_frames_are_made_at(string json, int w, int h, double rate, double length, int dw, int dh, double decodeRate)
+    public void What_ffprobe_says_becomes_the_size_rate_and_length_frames_are_made_at(string json, int w, int h, double rate, double length, int dw, int dh,
+        double decodeRate)
     {
         var f = VideoFacts.Parse(json, out string error);
         Assert.True(f != null, error);
@@ -138,7 +145,8 @@ public class VideoDecoderTests
     [InlineData("""{"streams":[]}""", "it has no video stream")]
     [InlineData("""{"programs":[]}""", "it has no video stream")]
     [InlineData("""{"streams":[{"width":0,"height":48,"avg_frame_rate":"10/1"}],"format":{"duration":"1"}}""", "its picture size is unknown")]
-    [InlineData("""{"streams":[{"width":64,"height":48,"avg_frame_rate":"0/0","r_frame_rate":"1/0"}],"format":{"duration":"1"}}""", "its frame rate is unknown")]
+    [InlineData("""{"streams":[{"width":64,"height":48,"avg_frame_rate":"0/0","r_frame_rate":"1/0"}],"format":{"duration":"1"}}""",
+        "its frame rate is unknown")]
     [InlineData("""{"streams":[{"width":64,"height":48,"avg_frame_rate":"10/1","duration":"N/A"}],"format":{"duration":"N/A"}}""", "its length is unknown")]
     [InlineData("""not json""", "ffprobe's answer is not readable")]
     [InlineData("""[1,2]""", "it has no video stream")]
@@ -257,7 +265,8 @@ public class VideoDecoderTests
         for (int i = 0; i < 40; i++) { host.Step(); Thread.Sleep(30); }
         Assert.Equal(1, ended);
         Assert.False(player.IsPlaying);
-        Assert.True(VideoClips.Within(5, () => { host.Step(); return VideoClips.FrameShown(player.TargetTexture.Pixels) == 14; }), "the last frame is not shown at the end");
+        Assert.True(VideoClips.Within(5, () => { host.Step(); return VideoClips.FrameShown(player.TargetTexture.Pixels) == 14; }),
+            "the last frame is not shown at the end");
 
         player.Loop = true;
         player.Play();

@@ -3,12 +3,11 @@ namespace Kiln.Tests;
 public class CoreServicesTests
 {
     [Fact]
-    public void The_data_folder_follows_the_command_line_and_tests_never_use_the_default()
+    public void The_data_folder_follows_the_chosen_folder_and_tests_never_use_the_default()
     {
         Assert.StartsWith(CoreTestSetup.DataRoot, AppInfo.PersistentDataPath);
         var dir = Path.Combine(CoreTestSetup.DataRoot, "cli");
-        var rest = AppInfo.ApplyCommandLine(new[] { "--mobile", "--data-dir", dir, "--seed", "4" });
-        Assert.Equal(new[] { "--mobile", "--seed", "4" }, rest);
+        AppInfo.UseDataFolder(dir);
         Assert.Equal(dir, AppInfo.PersistentDataPath);
         Assert.True(Directory.Exists(dir));
         Assert.Equal("OxbelInteractive", AppInfo.CompanyName);

@@ -280,17 +280,17 @@ public class LifecycleFaultTests
         Log.AddSink(log);
         try
         {
-            Scenes.Register("S", _ => new SceneObject("in S"));
+            SceneDirectory.Register("S", _ => new SceneObject("in S"));
             int later = 0;
-            Scenes.Loaded += _ => throw new InvalidOperationException("handler broke");
-            Scenes.Loaded += _ => later++;
-            Scenes.ActiveChanged += (_, _) => throw new InvalidOperationException("also broke");
-            var op = Scenes.LoadInBackground("S")!;
+            SceneDirectory.Loaded += _ => throw new InvalidOperationException("handler broke");
+            SceneDirectory.Loaded += _ => later++;
+            SceneDirectory.ActiveChanged += (_, _) => throw new InvalidOperationException("also broke");
+            var op = SceneDirectory.LoadInBackground("S")!;
             op.Completed += _ => throw new InvalidOperationException("completion broke");
             Assert.True(host.RunUntil(() => op.IsDone, 5));
             host.Step();
             Assert.Equal(1, later);
-            Assert.Equal("S", Scenes.Active.Name);
+            Assert.Equal("S", SceneDirectory.Active.Name);
             Assert.Equal(3, log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("broke")));
         }
         finally { Log.RemoveSink(log); }

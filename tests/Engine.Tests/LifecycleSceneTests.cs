@@ -16,8 +16,8 @@ public class LifecycleSceneTests
     {
         var host = new HeadlessHost();
         Marker.Events.Clear();
-        Scenes.Register("First", _ => new SceneObject("a").AddComponent<Marker>());
-        Scenes.Register("Second", _ => new SceneObject("b").AddComponent<Marker>());
+        SceneDirectory.Register("First", _ => new SceneObject("a").AddComponent<Marker>());
+        SceneDirectory.Register("Second", _ => new SceneObject("b").AddComponent<Marker>());
         return host;
     }
 
@@ -25,12 +25,12 @@ public class LifecycleSceneTests
     public void Background_load_rises_to_nine_tenths_and_waits_while_activation_is_held()
     {
         var host = WithScenes();
-        Scenes.Load("First");
+        SceneDirectory.Load("First");
         var seen = new List<string>();
-        Scenes.Loaded += s => seen.Add("loaded " + s.Name);
-        Scenes.ActiveChanged += (from, to) => seen.Add($"active {from.Name} -> {to.Name}");
+        SceneDirectory.Loaded += s => seen.Add("loaded " + s.Name);
+        SceneDirectory.ActiveChanged += (from, to) => seen.Add($"active {from.Name} -> {to.Name}");
 
-        var op = Scenes.LoadInBackground("Second")!;
+        var op = SceneDirectory.LoadInBackground("Second")!;
         op.AllowActivation = false;
         Assert.Equal(0f, op.Progress);
         var progress = new List<float>();
@@ -38,14 +38,14 @@ public class LifecycleSceneTests
         Assert.Equal(progress.OrderBy(p => p), progress);   // never goes back
         Assert.Equal(0.9f, progress[^1], 3);
         Assert.False(op.IsDone);
-        Assert.Equal("First", Scenes.Active.Name);
+        Assert.Equal("First", SceneDirectory.Active.Name);
         Assert.Empty(seen);
 
         op.AllowActivation = true;
         host.Step();
         Assert.True(op.IsDone);
         Assert.Equal(1f, op.Progress);
-        Assert.Equal("Second", Scenes.Active.Name);
+        Assert.Equal("Second", SceneDirectory.Active.Name);
         Assert.Equal(new[] { "loaded Second", "active First -> Second" }, seen);
         Assert.Contains("destroyed a", Marker.Events);
         Assert.Contains("created b", Marker.Events);
@@ -56,7 +56,7 @@ public class LifecycleSceneTests
         public float ProgressAfter = -1;
         public IEnumerator Go()
         {
-            var op = Scenes.LoadInBackground("Second")!;
+            var op = SceneDirectory.LoadInBackground("Second")!;
             yield return op;
             ProgressAfter = op.Progress;
         }
@@ -66,7 +66,7 @@ public class LifecycleSceneTests
     public void A_routine_kept_across_loads_can_wait_for_a_background_load()
     {
         var host = WithScenes();
-        Scenes.Load("First");
+        SceneDirectory.Load("First");
         var keeper = new SceneObject("keeper");
         keeper.KeepAcrossLoads();
         var l = keeper.AddComponent<Loader>();
@@ -74,26 +74,26 @@ public class LifecycleSceneTests
         Assert.True(host.RunUntil(() => l.ProgressAfter >= 0, 5));
         Assert.Equal(1f, l.ProgressAfter);
         Assert.False(keeper.IsDestroyed);
-        Assert.Same(keeper, Scenes.FindObject("keeper"));
+        Assert.Same(keeper, SceneDirectory.FindObject("keeper"));
     }
 
     [Fact]
     public void Objects_kept_across_loads_survive_and_the_rest_are_destroyed()
     {
         var host = WithScenes();
-        Scenes.Load("First");
+        SceneDirectory.Load("First");
         var kept = new SceneObject("kept");
         var child = new SceneObject("child", kept);
         child.AddComponent<Marker>();
         child.KeepAcrossLoads(); // keeps its whole root
         var lost = new SceneObject("lost");
-        Scenes.Load("Second");
+        SceneDirectory.Load("Second");
         host.Step();
         Assert.False(kept.IsDestroyed);
         Assert.False(child.IsDestroyed);
         Assert.True(lost.IsDestroyed);
         Assert.DoesNotContain("destroyed child", Marker.Events);
-        Scenes.Load("First");
+        SceneDirectory.Load("First");
         Assert.False(child.IsDestroyed);
     }
 
@@ -101,22 +101,22 @@ public class LifecycleSceneTests
     public void A_load_asked_for_during_a_frame_happens_at_its_end_and_unknown_names_change_nothing()
     {
         var host = WithScenes();
-        Scenes.Load("First");
+        SceneDirectory.Load("First");
         var log = new MemoryLogSink();
         Log.AddSink(log);
         try
         {
-            Scenes.Load("Nowhere");
-            Assert.Null(Scenes.LoadInBackground("Nowhere"));
-            Assert.Equal("First", Scenes.Active.Name);
+            SceneDirectory.Load("Nowhere");
+            Assert.Null(SceneDirectory.LoadInBackground("Nowhere"));
+            Assert.Equal("First", SceneDirectory.Active.Name);
             Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error));
         }
         finally { Log.RemoveSink(log); }
 
-        var a = Scenes.FindObject("a")!;
+        var a = SceneDirectory.FindObject("a")!;
         a.AddComponent<LoadOnFrame>();
         host.Step();
-        Assert.Equal("Second", Scenes.Active.Name);
+        Assert.Equal("Second", SceneDirectory.Active.Name);
         Assert.True(a.IsDestroyed);
     }
 
@@ -124,8 +124,8 @@ public class LifecycleSceneTests
     {
         protected override void OnFrame()
         {
-            Scenes.Load("Second");
-            Assert.Equal("First", Scenes.Active.Name);
+            SceneDirectory.Load("Second");
+            Assert.Equal("First", SceneDirectory.Active.Name);
         }
     }
 
@@ -161,7 +161,7 @@ public class LifecycleSceneTests
         b.SetParent(null);
         Near(world, b.Position);
         Assert.Null(b.Parent);
-        Assert.Contains(b, Scenes.Active.RootObjects);
+        Assert.Contains(b, SceneDirectory.Active.RootObjects);
     }
 
     [Fact]

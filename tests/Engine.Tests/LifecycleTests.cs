@@ -130,6 +130,6 @@ public class LifecycleTests
         Assert.Equal(new[] { "created", "enabled" }, a.Find("lid")!.GetComponent<Recorder>()!.Events);
         Assert.Empty(b.Find("lid")!.GetComponent<Recorder>()!.Events);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), a.Find("lid")!.Position);
-        Assert.Contains(a, Scenes.Active.RootObjects);
+        Assert.Contains(a, SceneDirectory.Active.RootObjects);
     }
 }

@@ -321,7 +321,8 @@ public class PhysicsQueryTests
             var p = new Vector3(rng.NextSingle() * 60 - 30, rng.NextSingle() * 10, rng.NextSingle() * 60 - 30);
             CollisionShape c = (i % 3) switch
             {
-                0 => Box("b" + i, p, new Vector3(0.2f + rng.NextSingle() * 3, 0.2f + rng.NextSingle(), 0.2f + rng.NextSingle() * 2), euler: new Vector3(rng.Next(360), rng.Next(360), 0)),
+                0 => Box("b" + i, p, new Vector3(0.2f + rng.NextSingle() * 3, 0.2f + rng.NextSingle(), 0.2f + rng.NextSingle() * 2),
+                    euler: new Vector3(rng.Next(360), rng.Next(360), 0)),
                 1 => AddSphere(p, 0.1f + rng.NextSingle()),
                 _ => AddCapsule(p, 0.1f + rng.NextSingle() * 0.5f, 1f + rng.NextSingle() * 2),
             };

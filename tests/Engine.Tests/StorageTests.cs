@@ -33,7 +33,8 @@ public class StorageTests
         Assert.Equal(a, b);
         Assert.DoesNotContain("\r", a);
         Assert.DoesNotContain("NotWritten", a);
-        var order = new[] { "\"Volume\"", "\"Day\"", "\"Flag\"", "\"Tint\"", "\"Items\"", "\"Note\"" }.Select(n => a.IndexOf(n, StringComparison.Ordinal)).ToArray();
+        var order = new[] { "\"Volume\"", "\"Day\"", "\"Flag\"", "\"Tint\"", "\"Items\"", "\"Note\"" }.Select(n => a.IndexOf(n,
+            StringComparison.Ordinal)).ToArray();
         Assert.All(order, i => Assert.True(i >= 0));
         Assert.Equal(order.OrderBy(i => i), order);
         Assert.Contains("\n  \"Day\": 1,", a);
@@ -81,7 +82,8 @@ public class StorageTests
     public void Overwrite_replaces_present_members_keeps_absent_ignores_unknown_and_replaces_lists_whole()
     {
         var target = new Record { Day = 4, Volume = 0.5f, Items = { new Item(true), new Item(true), new Item(true) }, Note = "keep" };
-        Assert.True(JsonRecords.TryOverwrite("{\"Day\": 7, \"Items\": [{\"isUnlocked\": false}], \"Unknown\": {\"a\": [1]}, \"day\": 99}", target, out var error), error);
+        Assert.True(JsonRecords.TryOverwrite("{\"Day\": 7, \"Items\": [{\"isUnlocked\": false}], \"Unknown\": {\"a\": [1]}, \"day\": 99}", target,
+            out var error), error);
         Assert.Equal(7, target.Day);
         Assert.Equal(0.5f, target.Volume);
         Assert.Equal("keep", target.Note);

@@ -98,14 +98,14 @@ public class UiDialogTests
     public void A_throwing_callback_is_logged_and_the_dialog_survives_scene_loads()
     {
         var host = Setup();
-        Scenes.Register("Menu", _ => { });
+        SceneDirectory.Register("Menu", _ => { });
         var log = new MemoryLogSink();
         Log.AddSink(log);
         try
         {
             var d = new ModalDialog("Oops", "callback fault").AddButton("Go", () => throw new InvalidOperationException("boom"));
             d.Show();
-            Scenes.Load("Menu");
+            SceneDirectory.Load("Menu");
             host.Step();
             Assert.True(d.IsOpen);
             Pointer.Click(host, d.Buttons[0].GetComponent<UiRect>()!.ScreenRect.Center);

@@ -13,7 +13,7 @@ public class BotMenuWalkTests
         var visited = new List<string>();
         w.Host.AfterFrame = () =>
         {
-            var name = Scenes.Active.Name;
+            var name = SceneDirectory.Active.Name;
             if (visited.Count == 0 || visited[^1] != name) visited.Add(name);
         };
 
@@ -21,7 +21,7 @@ public class BotMenuWalkTests
         Assert.True(w.Host.RunUntil(() => EngineLoop.QuitRequested, 600), "the bot should finish its shift and quit");
 
         Assert.Equal(new[] { "SplashScreen", "MainMenu", "LevelSelection", "PlayerSelection", "LoadingScreen", "GamePlay" }, visited);
-        var bot = Scenes.FindComponent<InspectorBot>()!;
+        var bot = SceneDirectory.FindComponent<InspectorBot>()!;
         Assert.Equal((1, 1), (bot.ShiftsPlayed, bot.ShiftsPaid));
         Assert.Contains("main menu: PLAY", bot.Journal);
         Assert.Contains("player selection: PLAY", bot.Journal);
@@ -38,7 +38,7 @@ public class BotMenuWalkTests
         GameEntry.Start(new GameLaunchOptions { Autoplay = "perfect", Shifts = 2, Seed = 7 });
         Assert.True(w.Host.RunUntil(() => EngineLoop.QuitRequested, 1200), "the bot should finish both shifts and quit");
 
-        var bot = Scenes.FindComponent<InspectorBot>()!;
+        var bot = SceneDirectory.FindComponent<InspectorBot>()!;
         Assert.Equal((2, 2), (bot.ShiftsPlayed, bot.ShiftsPaid));
         using var save = JsonDocument.Parse(File.ReadAllText(Path.Combine(w.DataFolder, "SavedGame.json")));
         Assert.Equal(3, save.RootElement.GetProperty("Day").GetInt32());

@@ -1,6 +1,5 @@
 using Kiln;
 using Tarn.Gameplay.Bot;
-using Tarn.Tests;
 
 namespace Tarn.Game.Tests;
 

@@ -45,7 +45,8 @@ public class GameSoundTests
     {
         using var world = new KitTestWorld(registerScenes: false);
         var c = KitShell.AudioController();
-        Assert.All(new[] { c.SplashScreen, c.MenusMusic, c.GamePlayMusic, c.LevelComplete, c.LevelFailed, c.CountDown, c.ButtonPress, c.VirtualItemPurchase }, Assert.NotNull);
+        Assert.All(new[] { c.SplashScreen, c.MenusMusic, c.GamePlayMusic, c.LevelComplete, c.LevelFailed, c.CountDown, c.ButtonPress, c.VirtualItemPurchase },
+            Assert.NotNull);
         c.PlayMusicLoop(SoundType.MenusMusic);
         c.PlaySingleSFX(SoundType.ButtonPressed);
         world.Host.Step(3);

@@ -1,9 +1,9 @@
 using Kiln;
 using OxbelInteractive.Tessel.Controllers;
 using Tarn.Gameplay;
-using static Tarn.Tests.GameplayRigs;
+using static Tarn.Game.Tests.GameplayRigs;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 /// <summary>The console's world buttons: each acts only when its precondition holds, and the next-vehicle button's extras.</summary>
 public class GameplayButtonTests
@@ -37,7 +37,7 @@ public class GameplayButtonTests
     }
 
     static Interactable Button(Interactable.ActionToDo action) =>
-        Scenes.FindComponents<Interactable>().Single(b => b.action == action);
+        SceneDirectory.FindComponents<Interactable>().Single(b => b.action == action);
 
     [Theory]
     [InlineData(Interactable.ActionToDo.StartShift, Stage.Ready, true)]
@@ -99,10 +99,10 @@ public class GameplayButtonTests
     {
         using var w = new GameplayWorld();
         Reach(w, Stage.ShiftRunning);
-        var kit = Scenes.FindComponent<Tessel_GameController>()!;
+        var kit = SceneDirectory.FindComponent<Tessel_GameController>()!;
         var interact = kit.interactButton!;
         Assert.True(interact.ActiveSelf);
-        var ray = Scenes.FindComponent<CameraRaycast>()!;
+        var ray = SceneDirectory.FindComponent<CameraRaycast>()!;
         var button = Button(Interactable.ActionToDo.NextCar);
         AimSceneRay(ray, button.Object);
         Look(w);
@@ -131,12 +131,13 @@ public class GameplayButtonTests
     {
         using var w = new GameplayWorld();
         Reach(w, stage);
-        var interact = Scenes.FindComponent<Tessel_GameController>()!.interactButton!;
+        var interact = SceneDirectory.FindComponent<Tessel_GameController>()!.interactButton!;
         int lines = w.Log.Lines.Count;
         Button(Interactable.ActionToDo.NextCar).Object.SendMessage("Action", null);
         Assert.True(interact.ActiveSelf);
         w.RunFor(1.5);
         Assert.True(interact.ActiveSelf);
-        Assert.DoesNotContain(w.Log.Lines.Skip(lines), l => l.Message is "Flase done" or "True done" || l.Message.StartsWith("button", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Log.Lines.Skip(lines), l => l.Message is "Flase done" or "True done" || l.Message.StartsWith("button",
+            StringComparison.Ordinal));
     }
 }

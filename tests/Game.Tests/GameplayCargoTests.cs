@@ -5,9 +5,9 @@ using Kiln.Paths;
 using Kiln.Physics;
 using Kiln.Rendering;
 using Tarn.Gameplay;
-using static Tarn.Tests.GameplayRigs;
+using static Tarn.Game.Tests.GameplayRigs;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 /// <summary>Doors, hood and trunk, cargo items and the wheels, alone and in a vehicle at the checkpoint.</summary>
 public class GameplayCargoTests
@@ -211,7 +211,7 @@ public class GameplayCargoTests
         using var w = new GameplayWorld();
         var gc = w.Controller;
         var car = CallVehicle(w);
-        var ray = Scenes.FindComponent<CameraRaycast>()!;
+        var ray = SceneDirectory.FindComponent<CameraRaycast>()!;
         var trunk = PartOf(car, CarInteract.PartType.Trunk);
         AimSceneRay(ray, trunk.Object);
         Look(w);
@@ -240,7 +240,7 @@ public class GameplayCargoTests
     {
         using var w = new GameplayWorld();
         var car = CallVehicle(w);
-        var ray = Scenes.FindComponent<CameraRaycast>()!;
+        var ray = SceneDirectory.FindComponent<CameraRaycast>()!;
         var door = PartOf(car, CarInteract.PartType.Door);
         var renderer = door.render!;
         var eye = AimSceneRay(ray, door.Object);
@@ -262,7 +262,7 @@ public class GameplayCargoTests
         using var w = new GameplayWorld();
         var gc = w.Controller;
         var car = CallVehicle(w);
-        var ray = Scenes.FindComponent<CameraRaycast>()!;
+        var ray = SceneDirectory.FindComponent<CameraRaycast>()!;
         var load = car.GetComponentsInChildren<CollisionShape>(true).First(c => c.Tag == "Car Inside");
         var parcel = Box("Taped Parcel", "Untagged", load.Bounds.Center, new Vector3(0.3f, 0.2f, 0.3f), car);
         Paint(parcel, "Parcel", new Color(0.55f, 0.4f, 0.25f));

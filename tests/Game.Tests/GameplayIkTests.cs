@@ -3,9 +3,9 @@ using Kiln;
 using Kiln.Animation;
 using Kiln.Rendering;
 using Tarn.Gameplay;
-using static Tarn.Tests.GameplayRigs;
+using static Tarn.Game.Tests.GameplayRigs;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 /// <summary>Hand and look goals of a traveller, and the idle animations of background characters.</summary>
 public class GameplayIkTests
@@ -68,7 +68,8 @@ public class GameplayIkTests
             Assert.Equal(1f, s.Anim.GetGoalRotationWeight(goal));
             Assert.Equal(target.Position, s.Anim.GetGoalPosition(goal));
             Assert.True(Quaternion.Dot(target.Rotation, s.Anim.GetGoalRotation(goal)) > 0.9999f);
-            Assert.True(Vector3.Distance(target.Position, bone.Position) < 0.01f, $"the {goal} stays {Vector3.Distance(target.Position, bone.Position):0.###} from its target");
+            Assert.True(Vector3.Distance(target.Position, bone.Position) < 0.01f,
+                $"the {goal} stays {Vector3.Distance(target.Position, bone.Position):0.###} from its target");
         }
     }
 

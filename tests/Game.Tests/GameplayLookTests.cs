@@ -1,9 +1,10 @@
 using System.Numerics;
 using Kiln;
 using Tarn.Gameplay;
-using static Tarn.Tests.GameplayRigs;
+using static Tarn.Game.Tests.GameplayRigs;
+using Tarn.Content.GamePlay;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 /// <summary>The look ray: what it marks, the crosshair and hint box, the messages it sends, its reach and the press.</summary>
 public class GameplayLookTests
@@ -194,13 +195,13 @@ public class GameplayLookTests
         GameEntry.Options.Mobile = true;
         try
         {
-            Scenes.Register(Content.GamePlayScene.Name, Content.GamePlayScene.Build);
-            Scenes.Load(Content.GamePlayScene.Name);
+            SceneDirectory.Register(GamePlayScene.Name, GamePlayScene.Build);
+            SceneDirectory.Load(GamePlayScene.Name);
             var gc = w.Controller;
             Assert.Equal(Tarn_GameController.Control.Mobile, gc.Controls);
             var car = CallVehicle(w);
             Assert.True(gc.MobileControls!.ActiveInHierarchy);
-            var ray = Scenes.FindComponent<CameraRaycast>()!;
+            var ray = SceneDirectory.FindComponent<CameraRaycast>()!;
             var button = ray.InteractBtn!;
             Assert.True(button.Object.ActiveInHierarchy);
 

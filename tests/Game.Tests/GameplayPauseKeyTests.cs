@@ -2,7 +2,7 @@ using Kiln;
 using OxbelInteractive.Tessel;
 using OxbelInteractive.Tessel.Controllers;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 /// <summary>Escape on the desktop: it pauses the shift, frees the pointer, and on the pause screen resumes.</summary>
 public class GameplayPauseKeyTests

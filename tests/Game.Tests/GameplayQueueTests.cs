@@ -3,8 +3,9 @@ using Kiln;
 using Kiln.Paths;
 using Tarn.Content;
 using Tarn.Gameplay;
+using Tarn.Content.GamePlay;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 /// <summary>The vehicle queue, the calls to the checkpoint and every verdict.</summary>
 public class GameplayQueueTests
@@ -59,7 +60,8 @@ public class GameplayQueueTests
     }
 
     static float DistanceToWaypoint(SceneObject car, int index) =>
-        Vector2.Distance(new Vector2(car.Position.X, car.Position.Z), new Vector2(GamePlayScene.EntryWaypoints[index].X, GamePlayScene.EntryWaypoints[index].Z));
+        Vector2.Distance(new Vector2(car.Position.X, car.Position.Z), new Vector2(GamePlayScene.EntryWaypoints[index].X,
+            GamePlayScene.EntryWaypoints[index].Z));
 
     [Fact]
     public void The_queue_fills_slots_five_four_three_two_seconds_apart_and_moves_up_after_a_call()

@@ -7,7 +7,7 @@ using Kiln.Rendering;
 using Kiln.UI;
 using Tarn.Gameplay;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 /// <summary>Small pieces the interaction, scanner and tutorial tests build on, with or without the full scene.</summary>
 static class GameplayRigs

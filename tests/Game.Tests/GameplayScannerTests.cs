@@ -4,9 +4,9 @@ using Kiln.Animation;
 using Kiln.Physics;
 using Kiln.Rendering;
 using Tarn.Gameplay;
-using static Tarn.Tests.GameplayRigs;
+using static Tarn.Game.Tests.GameplayRigs;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 /// <summary>The traveller's trip through the body scanner: the scanner look, the pose at the scanner, the seat on return and the arrest.</summary>
 public class GameplayScannerTests
@@ -49,7 +49,7 @@ public class GameplayScannerTests
         var looks = person.materialController!;
         var carried = CarriedObject(looks);
         var own = Body(looks).Select(r => r.Material!).ToArray();
-        var ray = Scenes.FindComponent<CameraRaycast>()!;
+        var ray = SceneDirectory.FindComponent<CameraRaycast>()!;
         Assert.False(carried.Enabled);
 
         AimSceneRay(ray, person.Object);
@@ -109,7 +109,8 @@ public class GameplayScannerTests
         Assert.Same(t.Car, t.Person.Object.Parent);
         Assert.False(t.Door.GetBool("OpenDoor"));
         w.RunFor(0.3);
-        Assert.True(Vector3.Distance(t.Person.DefaultPos, t.Person.Object.LocalPosition) < 1e-4f, $"seated at {t.Person.Object.LocalPosition}, seat {t.Person.DefaultPos}");
+        Assert.True(Vector3.Distance(t.Person.DefaultPos, t.Person.Object.LocalPosition) < 1e-4f,
+            $"seated at {t.Person.Object.LocalPosition}, seat {t.Person.DefaultPos}");
         Assert.True(Near(t.Person.DefaultRot, t.Person.Object.LocalRotation));
         Assert.True(t.Anim.GetBool("Sitting"));
         Assert.Equal(0f, t.Anim.GetFloat("Speed"));
@@ -183,7 +184,7 @@ public class GameplayScannerTests
         Assert.False(t.Person.Object.IsDestroyed);
         Assert.True(w.RunUntil(() => t.Person.Object.IsDestroyed, 40), "the traveller stayed behind without a vehicle");
         Assert.False(t.Door.GetBool("OpenDoor"));
-        Assert.DoesNotContain(Scenes.FindObjectsWithTag("Person"), o => o.GetComponent<PersonController>() != null && o.Parent == null);
+        Assert.DoesNotContain(SceneDirectory.FindObjectsWithTag("Person"), o => o.GetComponent<PersonController>() != null && o.Parent == null);
         Assert.Empty(w.Errors);
     }
 
@@ -208,7 +209,7 @@ public class GameplayScannerTests
             w.RunFor(0.5);
         }
         var person = car.GetComponentInChildren<PersonController>()!;
-        var ray = Scenes.FindComponent<CameraRaycast>()!;
+        var ray = SceneDirectory.FindComponent<CameraRaycast>()!;
         AimSceneRay(ray, person.Object);
         Look(w);
         Assert.Equal("SCAN PERSON", ray.HintText!.Text);

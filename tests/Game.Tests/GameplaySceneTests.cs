@@ -5,7 +5,7 @@ using Kiln.Physics;
 using Tarn.Content;
 using Tarn.Gameplay;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 public class GameplaySceneTests
 {
@@ -30,7 +30,7 @@ public class GameplaySceneTests
     {
         using var w = new GameplayWorld();
         w.RunFor(3);
-        var button = Scenes.FindObject(name)!;
+        var button = SceneDirectory.FindObject(name)!;
         Assert.Equal("Buttons", button.Tag);
         Assert.Equal(action, button.GetComponent<Interactable>()!.action);
         Assert.NotNull(button.GetComponent<BoxShape>());
@@ -76,11 +76,11 @@ public class GameplaySceneTests
         w.RunFor(1);
         var gc = w.Controller;
         Assert.Equal(7, gc.EntryPath!.WaypointCount);
-        var trigger = Scenes.FindComponent<BodyScanner>()!.GetComponent<BoxShape>()!;
+        var trigger = SceneDirectory.FindComponent<BodyScanner>()!.GetComponent<BoxShape>()!;
         Assert.True(trigger.IsTrigger);
         var scan = gc.ScannerPath!.GetWaypoint(gc.ScannerPath.WaypointCount - 1) + new Vector3(0, 1f, 0);
         Assert.True(trigger.Bounds.Contains(scan), "the scanner path does not end inside the scanner");
-        var cell = Scenes.FindObject("JailCell")!;
+        var cell = SceneDirectory.FindObject("JailCell")!;
         var end = gc.JailPath!.GetWaypoint(gc.JailPath.WaypointCount - 1);
         var local = Vector3.Transform(end - cell.Position, Quaternion.Inverse(cell.Rotation));
         Assert.True(MathF.Abs(local.X) < 1.5f && MathF.Abs(local.Z) < 1.3f, "the jail path does not end inside the cell");

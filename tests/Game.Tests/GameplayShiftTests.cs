@@ -1,7 +1,7 @@
 using Kiln;
 using OxbelInteractive.Tessel;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 /// <summary>The working day: day and cash on the first frame, the shift clock, penalties and the end of a shift.</summary>
 public class GameplayShiftTests

@@ -6,9 +6,10 @@ using Kiln.UI;
 using OxbelInteractive.Tessel;
 using Tarn.Content;
 using Tarn.Gameplay;
-using static Tarn.Tests.GameplayRigs;
+using static Tarn.Game.Tests.GameplayRigs;
+using Tarn.Content.GamePlay;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 /// <summary>The first-run tutorial pages, the opening camera move they hold back, and the instruction queue.</summary>
 public class GameplayTutorialTests
@@ -176,7 +177,7 @@ public class GameplayTutorialTests
     {
         using var w = new GameplayWorld(tutorial: true);
         var gc = w.Controller;
-        var tutorial = Scenes.FindComponent<TutorialController>(includeInactive: true)!;
+        var tutorial = SceneDirectory.FindComponent<TutorialController>(includeInactive: true)!;
         var cam = gc.Cam!.Object;
         // The camera rides on the player, who may settle on the ground meanwhile: compare where it sits on the player.
         var start = cam.LocalPosition;
@@ -208,9 +209,9 @@ public class GameplayTutorialTests
         SaveData.Instance = new SaveData();
         Tessel_SaveSystem.LoadProgress();
         Assert.False(SaveData.Instance.Tutorial);
-        Scenes.Load(GamePlayScene.Name);
+        SceneDirectory.Load(GamePlayScene.Name);
         w.Host.Step(2);
-        var again = Scenes.FindComponent<TutorialController>(includeInactive: true)!;
+        var again = SceneDirectory.FindComponent<TutorialController>(includeInactive: true)!;
         Assert.NotSame(tutorial, again);
         Assert.False(again.Object.ActiveSelf);
         Assert.All(again.Childs, page => Assert.Equal(0, page.GetComponentInChildren<UiButton>(true)!.OnClick.Count));

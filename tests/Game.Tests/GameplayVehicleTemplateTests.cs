@@ -7,8 +7,9 @@ using Kiln.Rendering;
 using Tarn.Content;
 using Tarn.Content.Props;
 using Tarn.Gameplay;
+using Tarn.Content.GamePlay;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 /// <summary>The vehicle templates carry every part the gameplay components need, reachable by the look ray.</summary>
 public class GameplayVehicleTemplateTests
@@ -125,7 +126,8 @@ public class GameplayVehicleTemplateTests
 
         // With the trunk and the hood shut, what lies under them cannot be picked from beside the vehicle (a
         // pickup's bed is open to the sky; a hatchback's load space is seen, like the seats, through its windows).
-        foreach (var item in car.GetComponentsInChildren<PickableItem>().Where(i => i.Object.Parent!.Name is "CargoTrunkLeft" or "CargoTrunkRight" or "CargoUnderHood"
+        foreach (var item in car.GetComponentsInChildren<PickableItem>().Where(i
+            => i.Object.Parent!.Name is "CargoTrunkLeft" or "CargoTrunkRight" or "CargoUnderHood"
                      && !(style == BodyStyle.Pickup && i.Object.Parent!.Name != "CargoUnderHood")))
         {
             var aim = item.Object.GetComponent<CollisionShape>()!.Bounds.Center;
@@ -156,8 +158,8 @@ public class GameplayCargoShareTests
         var loads = new List<Load>();
         for (int i = 0; i < count; i++)
         {
-            var look = Content.Vehicles.Fleet[i % Content.Vehicles.Fleet.Length];
-            var car = Content.Vehicles.Build(look, dealer);
+            var look = Content.GamePlay.Vehicles.Fleet[i % Content.GamePlay.Vehicles.Fleet.Length];
+            var car = Content.GamePlay.Vehicles.Build(look, dealer);
             var person = car.GetComponentInChildren<PersonController>()!.Object;
             var items = car.GetComponentsInChildren<PickableItem>();
             var cargo = items.Where(p => !p.Object.IsChildOf(person)).ToList();

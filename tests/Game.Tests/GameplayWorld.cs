@@ -4,8 +4,9 @@ using OxbelInteractive.Tessel;
 using Tarn;
 using Tarn.Content;
 using Tarn.Gameplay;
+using Tarn.Content.GamePlay;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 /// <summary>
 /// A gameplay scene on the headless host with its own save folder: the save record starts with the given
@@ -32,8 +33,8 @@ sealed class GameplayWorld : IDisposable
         GamePlayScene.AlwaysContraband = contraband;
         if (build)
         {
-            Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
-            Scenes.Load(GamePlayScene.Name);
+            SceneDirectory.Register(GamePlayScene.Name, GamePlayScene.Build);
+            SceneDirectory.Load(GamePlayScene.Name);
         }
     }
 

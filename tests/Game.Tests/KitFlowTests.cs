@@ -10,7 +10,7 @@ public class KitFlowTests
     public void Splash_fades_to_the_menu_after_three_real_seconds_and_buttons_reach_the_game_and_back()
     {
         using var w = new KitTestWorld();
-        Scenes.Load("SplashScreen");
+        SceneDirectory.Load("SplashScreen");
         w.Host.Step();
         Assert.Equal("SplashScreen", w.ActiveScene);
         GameClock.TimeScale = 0.01f;
@@ -38,7 +38,7 @@ public class KitFlowTests
         Assert.Equal(1f, GameClock.TimeScale);
         Assert.True(w.RunUntilScene("LoadingScreen", 5));
         Assert.True(w.RunUntilScene("MainMenu", 15));
-        Assert.Single(Scenes.FindComponents<FadeSystem>());
-        Assert.Single(Scenes.FindComponents<Tessel_SFXController>());
+        Assert.Single(SceneDirectory.FindComponents<FadeSystem>());
+        Assert.Single(SceneDirectory.FindComponents<Tessel_SFXController>());
     }
 }

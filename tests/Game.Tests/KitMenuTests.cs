@@ -25,7 +25,7 @@ public class KitMenuTests
 
     static Tessel_MainMenu OpenMenu(KitTestWorld w)
     {
-        Scenes.Load("MainMenu");
+        SceneDirectory.Load("MainMenu");
         w.Host.Step();
         return KitTestWorld.Find<Tessel_MainMenu>();
     }

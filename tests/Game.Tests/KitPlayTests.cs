@@ -5,7 +5,6 @@ using OxbelInteractive.Tessel;
 using OxbelInteractive.Tessel.Controllers;
 using OxbelInteractive.Tessel.Generic;
 using Tarn.Content.Kit;
-using KitScenes = OxbelInteractive.Tessel.Generic.Scenes;
 
 namespace Tarn.Game.Tests;
 
@@ -37,10 +36,10 @@ public class KitPlayTests
     /// <summary>The gameplay scene with only the kit's part in it.</summary>
     static Tessel_GameController Gameplay(KitTestWorld w)
     {
-        Kiln.Scenes.Register("GamePlay", KitGameplayUi.BuildScene);
-        Kiln.Scenes.Register("LoadingScreen", s => new SceneObject("Loading"));
-        Kiln.Scenes.Register("MainMenu", s => new SceneObject("Menu"));
-        Kiln.Scenes.Load("GamePlay");
+        SceneDirectory.Register("GamePlay", KitGameplayUi.BuildScene);
+        SceneDirectory.Register("LoadingScreen", s => new SceneObject("Loading"));
+        SceneDirectory.Register("MainMenu", s => new SceneObject("Menu"));
+        SceneDirectory.Load("GamePlay");
         w.Host.Step(2);
         return Tessel_GameController.Instance!;
     }
@@ -185,20 +184,20 @@ public class KitPlayTests
     }
 
     [Theory]
-    [InlineData(true, "replay", "LoadingScreen", KitScenes.GamePlay)]
-    [InlineData(false, "replay", "GamePlay", KitScenes.SplashScreen)]
-    [InlineData(true, "back", "LoadingScreen", KitScenes.MainMenu)]
-    [InlineData(false, "back", "MainMenu", KitScenes.SplashScreen)]
-    public void Replay_and_back_start_one_scene_change(bool loadingScreen, string button, string reached, KitScenes toLoad)
+    [InlineData(true, "replay", "LoadingScreen", Scenes.GamePlay)]
+    [InlineData(false, "replay", "GamePlay", Scenes.SplashScreen)]
+    [InlineData(true, "back", "LoadingScreen", Scenes.MainMenu)]
+    [InlineData(false, "back", "MainMenu", Scenes.SplashScreen)]
+    public void Replay_and_back_start_one_scene_change(bool loadingScreen, string button, string reached, Scenes toLoad)
     {
         using var w = new KitTestWorld(registerScenes: false);
         var gc = Gameplay(w);
         gc.EnableLoadingScreen = loadingScreen;
-        gc.PreviousScene = KitScenes.MainMenu;
-        var before = Kiln.Scenes.Active;
+        gc.PreviousScene = Scenes.MainMenu;
+        var before = SceneDirectory.Active;
         int loads = 0;
         void Count(Scene _) => loads++;
-        Kiln.Scenes.Loaded += Count;
+        SceneDirectory.Loaded += Count;
         try
         {
             GameClock.TimeScale = 0.01f;
@@ -208,10 +207,10 @@ public class KitPlayTests
                 else gc.LoadPreviousLevel();
             }
             Assert.Equal(1f, GameClock.TimeScale);
-            Assert.True(w.Host.RunUntil(() => Kiln.Scenes.Active != before, 5));
+            Assert.True(w.Host.RunUntil(() => SceneDirectory.Active != before, 5));
             w.Host.RunFor(2);
         }
-        finally { Kiln.Scenes.Loaded -= Count; }
+        finally { SceneDirectory.Loaded -= Count; }
         Assert.Equal(reached, w.ActiveScene);
         Assert.Equal(1, loads);
         Assert.Equal(toLoad, GameManager.Instance.NextSceneToLoad);

@@ -2,7 +2,7 @@ using Kiln;
 using OxbelInteractive.Tessel;
 using OxbelInteractive.Tessel.Generic;
 using Tarn.Platform;
-using Scenes = OxbelInteractive.Tessel.Generic.Scenes;
+using Tarn.Content.LevelSelection;
 
 namespace Tarn.Game.Tests;
 
@@ -12,7 +12,7 @@ public class KitLevelSelectionTests
     {
         GameManager.Instance.InitializeGame();
         SaveData.Instance!.Day = day;
-        Kiln.Scenes.Load("LevelSelection");
+        SceneDirectory.Load("LevelSelection");
         w.Host.Step();
         return KitTestWorld.Find<Tessel_LevelSelection>();
     }
@@ -50,7 +50,7 @@ public class KitLevelSelectionTests
         Assert.Equal(LevelInfoFor(start), screen.InfoText!.Text);
     }
 
-    static string LevelInfoFor(int level) => Tarn.Content.LevelSelectionScene.LevelInfo[level - 1];
+    static string LevelInfoFor(int level) => Tarn.Content.LevelSelection.LevelSelectionScene.LevelInfo[level - 1];
 
     [Fact]
     public void An_eleventh_button_beyond_the_playable_levels_stays_locked()
@@ -58,7 +58,7 @@ public class KitLevelSelectionTests
         using var w = new KitTestWorld(settings: new TesselSettings { PlayableLevels = 10 });
         GameManager.Instance.InitializeGame();
         SaveData.Instance!.Day = 12;
-        Kiln.Scenes.Load("LevelSelection");
+        SceneDirectory.Load("LevelSelection");
         w.Host.Step();
         var screen = KitTestWorld.Find<Tessel_LevelSelection>();
         Kiln.UI.UiBuild.Button(screen.LevelsPanel!, "Extra", "?");
@@ -114,7 +114,7 @@ public class KitPlayerSelectionTests
         GameManager.Instance.InitializeGame();
         SaveData.Instance!.Cash = cash;
         foreach (var u in unlocked) SaveData.Instance.PlayersData.Add(new PlayerData(u));
-        Kiln.Scenes.Load("PlayerSelection");
+        SceneDirectory.Load("PlayerSelection");
         w.Host.Step();
         return KitTestWorld.Find<Tessel_PlayerSelection>();
     }

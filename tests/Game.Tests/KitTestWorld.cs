@@ -29,16 +29,16 @@ internal sealed class KitTestWorld : IDisposable
         if (registerScenes) SceneCatalog.RegisterAll();
     }
 
-    public string ActiveScene => Scenes.Active.Name;
+    public string ActiveScene => SceneDirectory.Active.Name;
 
-    public bool RunUntilScene(string name, double maxSeconds = 30) => Host.RunUntil(() => Scenes.Active.Name == name, maxSeconds);
+    public bool RunUntilScene(string name, double maxSeconds = 30) => Host.RunUntil(() => SceneDirectory.Active.Name == name, maxSeconds);
 
-    public static T Find<T>() where T : class => Scenes.FindComponent<T>() ?? throw new InvalidOperationException(typeof(T).Name + " not found");
+    public static T Find<T>() where T : class => SceneDirectory.FindComponent<T>() ?? throw new InvalidOperationException(typeof(T).Name + " not found");
 
     /// <summary>Clicks the active button whose object has that name.</summary>
     public static void Click(string objectName)
     {
-        var b = Scenes.FindComponents<UiButton>().FirstOrDefault(x => x.Object.Name == objectName)
+        var b = SceneDirectory.FindComponents<UiButton>().FirstOrDefault(x => x.Object.Name == objectName)
                 ?? throw new InvalidOperationException("No button " + objectName);
         Assert.True(b.Press(), "button " + objectName + " is not interactable");
     }

@@ -6,8 +6,6 @@ using OxbelInteractive.Tessel;
 using OxbelInteractive.Tessel.Controllers;
 using OxbelInteractive.Tessel.Generic;
 using Tarn.Content.Kit;
-using Scenes = Kiln.Scenes;
-using KitScenes = OxbelInteractive.Tessel.Generic.Scenes;
 
 namespace Tarn.Game.Tests;
 
@@ -21,8 +19,8 @@ public class KitGameStateTests
         var b = GameManager.Instance;
         Assert.Same(a, b);
         w.Host.Step();
-        Assert.Single(Scenes.FindComponents<FadeSystem>());
-        Assert.Single(Scenes.LoadedScenes.SelectMany(s => s.AllObjects()), o => o.Name == "FadeSystem");
+        Assert.Single(SceneDirectory.FindComponents<FadeSystem>());
+        Assert.Single(SceneDirectory.LoadedScenes.SelectMany(s => s.AllObjects()), o => o.Name == "FadeSystem");
         Assert.Equal("KeptAcrossLoads", FadeSystem.Instance!.Object.Scene.Name);
         Assert.NotNull(FadeSystem.Instance!.fadeAnim);
     }
@@ -46,7 +44,7 @@ public class KitGameStateTests
         extra.AddComponent<FadeSystem>();
         w.Host.Step();
         Assert.True(extra.IsDestroyed);
-        Assert.Single(Scenes.FindComponents<FadeSystem>());
+        Assert.Single(SceneDirectory.FindComponents<FadeSystem>());
         _ = first;
     }
 
@@ -77,7 +75,7 @@ public class KitGameStateTests
         using var w = new KitTestWorld();
         GameManager.Instance.InitializeGC();
         Assert.Null(GameManager.Instance.GC);
-        var c = KitGameplayUi.Build(Scenes.Active);
+        var c = KitGameplayUi.Build(SceneDirectory.Active);
         Assert.Same(c, GameManager.Instance.GC);
         Assert.Equal("GameController", c.Object.Tag);
     }
@@ -104,9 +102,9 @@ public class KitFadeTests
     {
         var w = new KitTestWorld(registerScenes: false);
         _builtB = 0;
-        Scenes.Register("A", _ => new SceneObject("in A"));
-        Scenes.Register("B", _ => { _builtB++; new SceneObject("in B"); });
-        Scenes.Load("A");
+        SceneDirectory.Register("A", _ => new SceneObject("in A"));
+        SceneDirectory.Register("B", _ => { _builtB++; new SceneObject("in B"); });
+        SceneDirectory.Load("A");
         _ = GameManager.Instance;
         return w;
     }
@@ -122,7 +120,7 @@ public class KitFadeTests
         Assert.True(FaderAlpha > 0.8f);
         w.Host.RunFor(0.2);
         w.Host.RunFor(KitAssets.FadeInSeconds + 0.2);
-        Assert.Equal("A", Scenes.Active.Name);
+        Assert.Equal("A", SceneDirectory.Active.Name);
         Assert.Equal(0f, FaderAlpha);
         Assert.Null(FadeSystem.Instance.SceneName);
     }
@@ -135,7 +133,7 @@ public class KitFadeTests
         w.Host.RunFor(0.3);
         FadeSystem.Instance.LoadScene("B");
         w.Host.RunFor(3);
-        Assert.Equal("B", Scenes.Active.Name);
+        Assert.Equal("B", SceneDirectory.Active.Name);
         Assert.Equal(1, _builtB);
         Assert.Null(FadeSystem.Instance.SceneName);
         Assert.Equal(0f, FaderAlpha);
@@ -148,8 +146,8 @@ public class KitFadeTests
         using var w = TwoScenes();
         FadeSystem.Instance!.LoadScene("B");
         w.Host.RunFor(KitAssets.FadeOutSeconds - 0.1);
-        Assert.Equal("A", Scenes.Active.Name);
-        Assert.True(w.Host.RunUntil(() => Scenes.Active.Name == "B", 0.3));
+        Assert.Equal("A", SceneDirectory.Active.Name);
+        Assert.True(w.Host.RunUntil(() => SceneDirectory.Active.Name == "B", 0.3));
         Assert.True(FaderAlpha > 0.95f);
     }
 
@@ -166,7 +164,7 @@ public class KitFadeTests
         w.Host.RunFor(1.0);
         Assert.False(hide.ActiveSelf);
         Assert.True(show.ActiveSelf);
-        Assert.Equal("A", Scenes.Active.Name);
+        Assert.Equal("A", SceneDirectory.Active.Name);
     }
 
     [Fact]
@@ -207,7 +205,7 @@ public class KitSplashAndLoadingTests
     public void Splash_sizes_a_fresh_save_for_one_player_and_saves_it()
     {
         using var w = new KitTestWorld(settings: new TesselSettings { TotalPlayers = 1 });
-        Scenes.Load("SplashScreen");
+        SceneDirectory.Load("SplashScreen");
         w.Host.Step();
         Assert.Equal(new[] { true }, SaveData.Instance!.PlayersData.Select(p => p.isUnlocked));
         Assert.Contains("\"isUnlocked\": true", File.ReadAllText(Tessel_SaveSystem.GetSavePath()));
@@ -218,21 +216,21 @@ public class KitSplashAndLoadingTests
     public void Splash_waits_real_time_whatever_the_time_scale()
     {
         using var w = new KitTestWorld();
-        Scenes.Load("SplashScreen");
+        SceneDirectory.Load("SplashScreen");
         GameClock.TimeScale = 0.01f;
         w.Host.RunFor(2.95);
         Assert.Null(FadeSystem.Instance!.SceneName);
         w.Host.RunFor(0.1);
         Assert.Equal("MainMenu", FadeSystem.Instance.SceneName);
-        Assert.Equal(KitScenes.SplashScreen, GameManager.Instance.SessionStartScene);
+        Assert.Equal(Scenes.SplashScreen, GameManager.Instance.SessionStartScene);
     }
 
     [Fact]
     public void Loading_screen_delay_is_game_time()
     {
         using var w = new KitTestWorld();
-        GameManager.Instance.NextSceneToLoad = KitScenes.MainMenu;
-        Scenes.Load("LoadingScreen");
+        GameManager.Instance.NextSceneToLoad = Scenes.MainMenu;
+        SceneDirectory.Load("LoadingScreen");
         w.Host.Step();
         var loading = KitTestWorld.Find<Tessel_LoadingScreen>();
         Assert.True(loading.LoadingBar!.ActiveSelf);
@@ -249,8 +247,8 @@ public class KitSplashAndLoadingTests
     public void Loading_screen_holds_activation_one_second_of_game_time_after_the_bar()
     {
         using var w = new KitTestWorld();
-        GameManager.Instance.NextSceneToLoad = KitScenes.MainMenu;
-        Scenes.Load("LoadingScreen");
+        GameManager.Instance.NextSceneToLoad = Scenes.MainMenu;
+        SceneDirectory.Load("LoadingScreen");
         w.Host.Step();
         var loading = KitTestWorld.Find<Tessel_LoadingScreen>();
         Assert.True(w.Host.RunUntil(() => loading.LevelLoadComplete, 10));
@@ -293,9 +291,9 @@ public class KitSplashAndLoadingTests
     public void A_very_fast_load_still_waits_for_the_bar()
     {
         using var w = new KitTestWorld();
-        Scenes.BackgroundLoadSeconds = 0.01f;
-        GameManager.Instance.NextSceneToLoad = KitScenes.MainMenu;
-        Scenes.Load("LoadingScreen");
+        SceneDirectory.BackgroundLoadSeconds = 0.01f;
+        GameManager.Instance.NextSceneToLoad = Scenes.MainMenu;
+        SceneDirectory.Load("LoadingScreen");
         w.Host.Step();
         var loading = KitTestWorld.Find<Tessel_LoadingScreen>();
         Assert.True(w.Host.RunUntil(() => loading.Async != null && loading.Async.Progress >= 0.9f, 5));
@@ -305,18 +303,18 @@ public class KitSplashAndLoadingTests
     }
 
     [Theory]
-    [InlineData(KitScenes.GamePlay, true)]
-    [InlineData(KitScenes.MainMenu, false)]
-    public void Music_switches_to_gameplay_only_when_loading_gameplay(KitScenes target, bool switches)
+    [InlineData(Scenes.GamePlay, true)]
+    [InlineData(Scenes.MainMenu, false)]
+    public void Music_switches_to_gameplay_only_when_loading_gameplay(Scenes target, bool switches)
     {
         using var w = new KitTestWorld();
-        Scenes.Load("SplashScreen");
+        SceneDirectory.Load("SplashScreen");
         w.Host.Step();
         var sfx = Tessel_SFXController.Instance!;
         sfx.GamePlayMusic = Kiln.Audio.SoundClip.Tone("game", 220, 2);
         sfx.Initialized = true;
         GameManager.Instance.NextSceneToLoad = target;
-        Scenes.Load("LoadingScreen");
+        SceneDirectory.Load("LoadingScreen");
         w.Host.Step();
         var loading = KitTestWorld.Find<Tessel_LoadingScreen>();
         Assert.True(w.Host.RunUntil(() => loading.LevelLoadComplete, 10));

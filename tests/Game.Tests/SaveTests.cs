@@ -3,7 +3,7 @@ using Kiln;
 using OxbelInteractive.Shared;
 using OxbelInteractive.Tessel;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 public class SaveTests
 {
@@ -80,7 +80,8 @@ public class SaveTests
 
         var text = File.ReadAllText(f.Path);
         var obj = JsonNode.Parse(text)!.AsObject();
-        Assert.Equal(new[] { "MusicVolume", "SFXVolume", "Sensitivity", "Day", "Cash", "Gems", "Tutorial", "Level", "IsFristTimePlay", "PlayersData", "OxbelAdsCounter", "OxbelAdsConditionalCounter", "hashOfSaveData" },
+        Assert.Equal(new[] { "MusicVolume", "SFXVolume", "Sensitivity", "Day", "Cash", "Gems", "Tutorial", "Level", "IsFristTimePlay", "PlayersData",
+            "OxbelAdsCounter", "OxbelAdsConditionalCounter", "hashOfSaveData" },
             obj.Select(p => p.Key).ToArray());
         Assert.Equal(1, (int)obj["Day"]!);
         Assert.Equal(0, (int)obj["Cash"]!);
@@ -102,7 +103,8 @@ public class SaveTests
         Tessel_SaveSystem.SaveProgress();
         f.Restart();
         var s = SaveData.Instance!;
-        Assert.Equal((4, 350, 7, 5.5f, false, 0.25f, 0.75f, 2, false, 3, 1), (s.Day, s.Cash, s.Gems, s.Sensitivity, s.Tutorial, s.MusicVolume, s.SFXVolume, s.Level, s.IsFristTimePlay, s.OxbelAdsCounter, s.OxbelAdsConditionalCounter));
+        Assert.Equal((4, 350, 7, 5.5f, false, 0.25f, 0.75f, 2, false, 3, 1), (s.Day, s.Cash, s.Gems, s.Sensitivity, s.Tutorial, s.MusicVolume, s.SFXVolume,
+            s.Level, s.IsFristTimePlay, s.OxbelAdsCounter, s.OxbelAdsConditionalCounter));
         Assert.Equal(new[] { true, false }, s.PlayersData.Select(p => p.isUnlocked));
         Assert.False(f.WarnedOfTampering);
         Assert.Contains(f.Log.Lines, l => l.Message == "Tessel: Game save file successfully loaded from: " + f.Path);
@@ -336,7 +338,8 @@ public class SaveTests
         Play(SaveData.Instance);
         var other = new SaveData(1f, 2, 3, true, 4, 5);
         var copy = other.SaveObjectCreator();
-        Assert.Equal((5.5f, 4, 350, false, 3, 1), (copy.Sensitivity, copy.Day, copy.Cash, copy.Tutorial, copy.OxbelAdsCounter, copy.OxbelAdsConditionalCounter));
+        Assert.Equal((5.5f, 4, 350, false, 3, 1), (copy.Sensitivity, copy.Day, copy.Cash, copy.Tutorial, copy.OxbelAdsCounter,
+            copy.OxbelAdsConditionalCounter));
         Assert.Equal((1f, 1f, 0, 0, true, (string?)null), (copy.MusicVolume, copy.SFXVolume, copy.Gems, copy.Level, copy.IsFristTimePlay, copy.hashOfSaveData));
         Assert.Empty(copy.PlayersData);
         Assert.Contains("\"hashOfSaveData\": \"\"", Tessel_SaveSystem.SaveObjectJSON());

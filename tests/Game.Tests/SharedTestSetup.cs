@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Kiln;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 /// <summary>Points the whole test run at a data folder of its own and keeps browsers from opening.</summary>
 static class SharedTestSetup

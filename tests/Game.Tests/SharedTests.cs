@@ -4,7 +4,7 @@ using System.Text;
 using Kiln;
 using OxbelInteractive.Shared;
 
-namespace Tarn.Tests;
+namespace Tarn.Game.Tests;
 
 public class SharedTests
 {

@@ -98,8 +98,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public void Set(string name, Vector4 v) { int l = Loc(name); if (l >= 0) Rl.Raylib.SetShaderValue(Shader, l, v, Rl.ShaderUniformDataType.Vec4); }
         public void Set(string name, Color c) => Set(name, new Vector3(c.R, c.G, c.B));
         public void SetMatrix(string name, Matrix4x4 raylibLayout) { int l = Loc(name); if (l >= 0) Rl.Raylib.SetShaderValueMatrix(Shader, l, raylibLayout); }
-        public void SetArray(string name, Span<Vector3> v, int count) { int l = Loc(name); if (l >= 0 && count > 0) Rl.Raylib.SetShaderValueV(Shader, l, v, Rl.ShaderUniformDataType.Vec3, count); }
-        public void SetArray(string name, Span<float> v, int count) { int l = Loc(name); if (l >= 0 && count > 0) Rl.Raylib.SetShaderValueV(Shader, l, v, Rl.ShaderUniformDataType.Float, count); }
+        public void SetArray(string name, Span<Vector3> v, int count) { int l = Loc(name); if (l >= 0 && count > 0) Rl.Raylib.SetShaderValueV(Shader, l, v,
+            Rl.ShaderUniformDataType.Vec3, count); }
+        public void SetArray(string name, Span<float> v, int count) { int l = Loc(name); if (l >= 0 && count > 0) Rl.Raylib.SetShaderValueV(Shader, l, v,
+            Rl.ShaderUniformDataType.Float, count); }
         public void Unload() { if (Valid) Rl.Raylib.UnloadShader(Shader); }
     }
 
@@ -297,7 +299,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = r.Object.WorldMatrix;
             var (center, extent) = WorldBounds(r.Mesh, world);
             if (!Visible(planes, center, extent)) { Stats.Culled++; continue; }
-            var item = new Item { Renderer = r, Mesh = r.Mesh, Material = mat, World = world, Distance = Vector3.DistanceSquared(center, camPos), Centre = center, Extent = extent };
+            var item = new Item { Renderer = r, Mesh = r.Mesh, Material = mat, World = world, Distance = Vector3.DistanceSquared(center, camPos),
+                Centre = center, Extent = extent };
             _textures.Get(mat.Texture);
             item.Cutout = mat.Color.A < 1f || _textures.HasSeeThroughPixels(mat.Texture) || _meshes.HasSeeThroughVertices(r.Mesh);
             if (mat.Shading == ShadingModel.Scanner || mat.Transparent) _transparent.Add(item);

@@ -60,7 +60,8 @@ public sealed record FfmpegTools(string? Ffmpeg, string? Ffprobe)
         foreach (var a in new[]
                  {
                      "-v", "error", "-select_streams", "v:0",
-                     "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate,duration,nb_frames:stream_tags=rotate:stream_side_data=rotation:format=duration",
+                     "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate,duration,nb_frames"
+                         + ":stream_tags=rotate:stream_side_data=rotation:format=duration",
                      "-of", "json", FileArgument(fullPath),
                  })
             psi.ArgumentList.Add(a);

@@ -5,7 +5,8 @@ namespace Kiln.Desktop.Video;
 
 /// <summary>
 /// An opened video decoded by ffmpeg. Until ffprobe has described the file (on the thread pool) the stream
-/// has no size or length and its first frame is pending; a file ffprobe cannot read fails the first frame. Each <see cref="RenderFrame"/> shows the newest decoded frame due at the
+/// has no size or length and its first frame is pending; a file ffprobe cannot read fails the first frame. Each <see cref="RenderFrame"/> shows the newest
+/// decoded frame due at the
 /// asked time and never waits for one: until the next frame is decoded the texture keeps the last one. Asking
 /// for an earlier time than the frames on hand, or for one far ahead of them, restarts ffmpeg there. Once the
 /// video has been decoded to its end a second process waits at its start, so a loop or a replay starts over

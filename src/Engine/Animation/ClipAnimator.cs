@@ -189,7 +189,8 @@ public sealed class ClipAnimator : Component
     {
         if (name == null || !_parameters.TryGetValue(name, out var p))
         {
-            WarnOnce("missing:" + name, $"Animator on '{Object?.Name}' has no parameter '{name}'{(_graph == null ? " (no graph assigned)" : $" in graph '{_graph.Name}'")}; ignored.");
+            WarnOnce("missing:" + name,
+                $"Animator on '{Object?.Name}' has no parameter '{name}'{(_graph == null ? " (no graph assigned)" : $" in graph '{_graph.Name}'")}; ignored.");
             return null;
         }
         if (p.Kind != kind)
@@ -287,7 +288,8 @@ public sealed class ClipAnimator : Component
         {
             if (!_parameters.TryGetValue(c.Parameter, out var p))
             {
-                WarnOnce("cond:" + c.Parameter, $"A transition to '{t.To}' in graph '{_graph?.Name}' tests the missing parameter '{c.Parameter}'; it is never taken.");
+                WarnOnce("cond:" + c.Parameter,
+                    $"A transition to '{t.To}' in graph '{_graph?.Name}' tests the missing parameter '{c.Parameter}'; it is never taken.");
                 return false;
             }
             bool ok = c.Kind switch
@@ -419,7 +421,8 @@ public sealed class ClipAnimator : Component
                         if (w < 1f && _blendFrom.TryGetValue(track, out var from)) value = (float)from + (value - (float)from) * w;
                         _lastFloats[(track.Path, ft.FloatName!)] = value;
                         try { b.FloatSetter(value); }
-                        catch (Exception e) { WarnOnce("setter:" + track.Describe(), $"Animator on '{Object?.Name}': writing {track.Describe()} failed: {e.Message}"); }
+                        catch (Exception e) { WarnOnce("setter:" + track.Describe(),
+                            $"Animator on '{Object?.Name}': writing {track.Describe()} failed: {e.Message}"); }
                         break;
                     }
             }
@@ -629,7 +632,8 @@ public sealed class ClipAnimator : Component
         var arm = rig.Arm(side);
         if (arm == null)
         {
-            WarnOnce("arm:" + side, $"Humanoid rig of '{Object.Name}' lacks a bone of the {(side == IkGoal.LeftHand ? "left" : "right")} arm; that hand's goal has no effect.");
+            WarnOnce("arm:" + side,
+                $"Humanoid rig of '{Object.Name}' lacks a bone of the {(side == IkGoal.LeftHand ? "left" : "right")} arm; that hand's goal has no effect.");
             return;
         }
         var (upper, lower, hand) = arm.Value;
@@ -678,7 +682,8 @@ public sealed class ClipAnimator : Component
         var resolved = ResolveFloat(target, name);
         if (resolved == null)
         {
-            WarnOnce("float:" + track.Describe(), $"Clip '{clip.Name}' animates the float '{name}' of '{target.Name}', which no component there has; that track is skipped.");
+            WarnOnce("float:" + track.Describe(),
+                $"Clip '{clip.Name}' animates the float '{name}' of '{target.Name}', which no component there has; that track is skipped.");
             return new Binding { Missing = true };
         }
         return new Binding { Target = target, FloatSetter = resolved };
@@ -702,7 +707,8 @@ public sealed class ClipAnimator : Component
                 if (!FloatProperties.TryGetValue(key, out prop))
                 {
                     prop = c.GetType().GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
-                    if (prop != null && (prop.PropertyType != typeof(float) || !prop.CanWrite || prop.SetMethod == null || !prop.SetMethod.IsPublic)) prop = null;
+                    if (prop != null && (prop.PropertyType != typeof(float) || !prop.CanWrite || prop.SetMethod == null
+                        || !prop.SetMethod.IsPublic)) prop = null;
                     FloatProperties[key] = prop;
                 }
             }

@@ -53,7 +53,8 @@ public abstract class Track
 
     public abstract int KeyCount { get; }
 
-    internal string Describe() => Property == TrackProperty.Float ? $"{(Path.Length == 0 ? "(self)" : Path)}.{FloatName}" : $"{(Path.Length == 0 ? "(self)" : Path)}.{Property}";
+    internal string Describe()
+        => Property == TrackProperty.Float ? $"{(Path.Length == 0 ? "(self)" : Path)}.{FloatName}" : $"{(Path.Length == 0 ? "(self)" : Path)}.{Property}";
 }
 
 /// <summary>A track of values of type <typeparamref name="T"/>.</summary>
@@ -134,7 +135,8 @@ public sealed class FloatTrack : Track<float>
 
     protected override float Lerp(float a, float b, float t) => a + (b - a) * t;
 
-    protected override float Smooth((float Time, float Value) before, (float Time, float Value) a, (float Time, float Value) b, (float Time, float Value) after, float t)
+    protected override float Smooth((float Time, float Value) before, (float Time, float Value) a, (float Time, float Value) b, (float Time, float Value) after,
+        float t)
     {
         float span = b.Time - a.Time;
         float m0 = Tangent(before.Time, before.Value, a.Time, b.Value, b.Time, span, before.Time == a.Time);
@@ -150,7 +152,8 @@ public sealed class Vector3Track : Track<Vector3>
 
     protected override Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, t);
 
-    protected override Vector3 Smooth((float Time, Vector3 Value) before, (float Time, Vector3 Value) a, (float Time, Vector3 Value) b, (float Time, Vector3 Value) after, float t)
+    protected override Vector3 Smooth((float Time, Vector3 Value) before, (float Time, Vector3 Value) a, (float Time, Vector3 Value) b, (float Time,
+        Vector3 Value) after, float t)
     {
         float span = b.Time - a.Time;
         bool startEnd = before.Time == a.Time, endEnd = after.Time == b.Time;
@@ -171,7 +174,8 @@ public sealed class RotationTrack : Track<Quaternion>
 
     protected override Quaternion Lerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, t);
 
-    protected override Quaternion Smooth((float Time, Quaternion Value) before, (float Time, Quaternion Value) a, (float Time, Quaternion Value) b, (float Time, Quaternion Value) after, float t)
+    protected override Quaternion Smooth((float Time, Quaternion Value) before, (float Time, Quaternion Value) a, (float Time, Quaternion Value) b, (float Time,
+        Quaternion Value) after, float t)
     {
         // Ease in at the first key and out at the last; straight through inner keys.
         bool easeIn = before.Time == a.Time, easeOut = after.Time == b.Time;

@@ -124,7 +124,8 @@ public static class WaveHeader
     {
         channels = sampleRate = 0;
         seconds = 0;
-        if (b.Length < 12 || b[0] != 'R' || b[1] != 'I' || b[2] != 'F' || b[3] != 'F' || b[8] != 'W' || b[9] != 'A' || b[10] != 'V' || b[11] != 'E') return false;
+        if (b.Length < 12 || b[0] != 'R' || b[1] != 'I' || b[2] != 'F' || b[3] != 'F' || b[8] != 'W' || b[9] != 'A' || b[10] != 'V'
+            || b[11] != 'E') return false;
         int i = 12, bits = 0;
         while (i + 8 <= b.Length)
         {

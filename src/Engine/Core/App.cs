@@ -5,7 +5,7 @@ namespace Kiln;
 /// <summary>
 /// Who the running program is (company, product, version) and where it keeps its files.
 /// The persistent data folder is, in order of precedence: the folder given with <c>--data-dir DIR</c>
-/// (passed in by the host through <see cref="ApplyCommandLine"/> or set with <see cref="UseDataFolder"/>),
+/// (the host passes it to <see cref="UseDataFolder"/>),
 /// the environment variable <c>TARN_DATA_DIR</c>, or <c>$XDG_DATA_HOME</c> (else <c>~/.local/share</c>)
 /// followed by the company and product names. Tests and tools always point it at a folder of their own.
 /// </summary>
@@ -69,31 +69,6 @@ public static class AppInfo
 
     /// <summary>Raised when the persistent data folder moves (stores that cache files reload).</summary>
     public static event Action? DataFolderChanged;
-
-    /// <summary>
-    /// Takes the application's own options (<c>--data-dir DIR</c>) out of <paramref name="args"/>; returns the rest in order.
-    /// </summary>
-    public static List<string> ApplyCommandLine(IReadOnlyList<string> args)
-    {
-        var rest = new List<string>();
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--data-dir")
-            {
-                if (i + 1 < args.Count) UseDataFolder(args[++i]);
-                else Log.Warning("--data-dir wants a folder; using the default data folder.");
-            }
-            else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal))
-                UseDataFolder(args[i]["--data-dir=".Length..]);
-            else rest.Add(args[i]);
-        }
-        return rest;
-    }
-
-    public static readonly string[] Usage =
-    {
-        "  --data-dir DIR        keep the save file, settings and caches in DIR",
-    };
 
     static string? FromEnvironment()
     {

@@ -227,7 +227,9 @@ internal sealed class ComponentHooks
         var baseMethod = typeof(Component).GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+            foreach (var m in t.GetMethods(declared))
                 if (m.Name == method && m.GetBaseDefinition() == baseMethod) return true;
         }
         return false;

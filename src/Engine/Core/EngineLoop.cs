@@ -123,7 +123,7 @@ public static class EngineLoop
             Routines.StepEndOfFrame();
             RunSystems(FramePhase.EndOfFrame);
             FlushDestroyed();
-            Scenes.EndOfFrame();
+            SceneDirectory.EndOfFrame();
             FlushDestroyed();
             InputDevices.EndFrame();
         }
@@ -167,8 +167,8 @@ public static class EngineLoop
     {
         Resetting?.Invoke();
         InFrame = false;
-        Scenes.DestroyEverything();
-        Scenes.Reset();
+        SceneDirectory.DestroyEverything();
+        SceneDirectory.Reset();
         foreach (var s in Systems)
         {
             try { s.Reset(); } catch (Exception e) { Log.Error($"Resetting {s.GetType().Name} failed: {e}"); }

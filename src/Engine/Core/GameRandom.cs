@@ -46,7 +46,8 @@ public sealed class GameRandom
 
     static uint RotateLeft(uint x, int k) => (x << k) | (x >> (32 - k));
 
-    /// <summary>A whole number from <paramref name="min"/> (included) to <paramref name="max"/> (excluded); <paramref name="min"/> when the range is empty.</summary>
+    /// <summary>A whole number from <paramref name="min"/> (included) to <paramref name="max"/> (excluded); <paramref name="min"/> when the range is
+    /// empty.</summary>
     public int Range(int min, int max)
     {
         if (max <= min) return min;

@@ -18,7 +18,8 @@ public enum PointerButton { Primary, Secondary, Middle }
 
 public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 
-public enum GamepadButton { South, East, West, North, LeftShoulder, RightShoulder, Start, Select, LeftStick, RightStick, DPadUp, DPadDown, DPadLeft, DPadRight, Count }
+public enum GamepadButton { South, East, West, North, LeftShoulder, RightShoulder, Start, Select, LeftStick, RightStick, DPadUp, DPadDown, DPadLeft, DPadRight,
+    Count }
 
 /// <summary>
 /// The state of keyboard, pointer and gamepad for the current frame. A backend (or a test, or a bot)
@@ -31,7 +32,8 @@ public static class InputDevices
     const int Keys = (int)Key.Count;
     static readonly bool[] _raw = new bool[Keys], _now = new bool[Keys], _before = new bool[Keys];
     static readonly bool[] _rawButtons = new bool[3], _buttonsNow = new bool[3], _buttonsBefore = new bool[3];
-    static readonly bool[] _rawPad = new bool[(int)GamepadButton.Count], _padNow = new bool[(int)GamepadButton.Count], _padBefore = new bool[(int)GamepadButton.Count];
+    static readonly bool[] _rawPad = new bool[(int)GamepadButton.Count], _padNow = new bool[(int)GamepadButton.Count],
+        _padBefore = new bool[(int)GamepadButton.Count];
     static readonly float[] _axes = new float[6];
     static Vector2 _rawPointer, _pointer, _rawDelta, _delta;
     static float _rawWheel, _wheel;

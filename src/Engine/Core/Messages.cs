@@ -42,7 +42,8 @@ internal static class Messages
         {
             foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name || m.IsGenericMethodDefinition || m.ReturnType != typeof(void) && !typeof(System.Collections.IEnumerator).IsAssignableFrom(m.ReturnType)) continue;
+                if (m.Name != name || m.IsGenericMethodDefinition || m.ReturnType != typeof(void)
+                    && !typeof(System.Collections.IEnumerator).IsAssignableFrom(m.ReturnType)) continue;
                 var ps = m.GetParameters();
                 if (ps.Length > 1) continue;
                 // Prefer the one-argument form when both exist.

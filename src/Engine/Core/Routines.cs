@@ -231,7 +231,8 @@ internal sealed class CallScheduler
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes,
+                null);
             if (m != null && m.ReturnType == typeof(void)) return m;
         }
         return null;

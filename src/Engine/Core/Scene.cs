@@ -53,7 +53,7 @@ public sealed class Scene
 /// <see cref="SceneObject.KeepAcrossLoads"/> live in a separate persistent scene and survive.
 /// A load requested during a frame takes effect at the end of that frame; between frames it happens at once.
 /// </summary>
-public static class Scenes
+public static class SceneDirectory
 {
     static readonly List<(string Name, Action<Scene> Build)> Registry = new();
     static Scene _active = new("Untitled") { IsLoaded = true };
@@ -298,7 +298,7 @@ public sealed class SceneLoad : IWaitable
     {
         if (Progress >= 0.9f) return;
         _elapsed += realDelta;
-        float seconds = Math.Max(0.0001f, Scenes.BackgroundLoadSeconds);
+        float seconds = Math.Max(0.0001f, SceneDirectory.BackgroundLoadSeconds);
         Progress = (float)Math.Min(0.9, 0.9 * _elapsed / seconds);
     }
 
@@ -306,6 +306,6 @@ public sealed class SceneLoad : IWaitable
     {
         Progress = 1f;
         IsDone = true;
-        Scenes.Notify(Completed, this, $"the load of '{SceneName}'");
+        SceneDirectory.Notify(Completed, this, $"the load of '{SceneName}'");
     }
 }

@@ -48,7 +48,7 @@ public sealed class SceneObject
         }
         else
         {
-            _scene = Scenes.SceneForNewObjects;
+            _scene = SceneDirectory.SceneForNewObjects;
             _scene.AddRoot(this);
             _activeInHierarchy = true;
         }
@@ -56,7 +56,7 @@ public sealed class SceneObject
 
     // ---------------------------------------------------------------- hierarchy
 
-    public Scene Scene => _scene ?? Scenes.Active;
+    public Scene Scene => _scene ?? SceneDirectory.Active;
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
     public int ChildCount => _children.Count;
@@ -114,7 +114,7 @@ public sealed class SceneObject
         }
         else
         {
-            var scene = _scene ?? Scenes.Active;
+            var scene = _scene ?? SceneDirectory.Active;
             scene.AddRoot(this);
         }
 
@@ -507,10 +507,10 @@ public sealed class SceneObject
     public void KeepAcrossLoads()
     {
         var root = Root;
-        if (root._scene == Scenes.Persistent) return;
+        if (root._scene == SceneDirectory.Persistent) return;
         root._scene?.RemoveRoot(root);
-        root.SetSceneRecursive(Scenes.Persistent);
-        Scenes.Persistent.AddRoot(root);
+        root.SetSceneRecursive(SceneDirectory.Persistent);
+        SceneDirectory.Persistent.AddRoot(root);
     }
 
     internal void DestroyInternal()

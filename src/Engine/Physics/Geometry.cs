@@ -107,7 +107,8 @@ public static class Geometry
         }
     }
 
-    public static bool RayBox(Vector3 center, Quaternion rotation, Vector3 half, Vector3 origin, Vector3 dir, float maxDistance, out float t, out Vector3 normal)
+    public static bool RayBox(Vector3 center, Quaternion rotation, Vector3 half, Vector3 origin, Vector3 dir, float maxDistance, out float t,
+        out Vector3 normal)
     {
         t = 0; normal = default;
         var inv = Quaternion.Conjugate(rotation);

@@ -364,7 +364,8 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Solid colliders that overlap <paramref name="shape"/>, with the push that would free the shape from each.</summary>
-    internal void SolidContacts(in WorldShape shape, SceneObject? ignore, float margin, List<(CollisionShape Other, Vector3 Normal, float Depth, Vector3 Point)> output)
+    internal void SolidContacts(in WorldShape shape, SceneObject? ignore, float margin, List<(CollisionShape Other, Vector3 Normal, float Depth,
+        Vector3 Point)> output)
     {
         output.Clear();
         _scratch2.Clear();

@@ -50,7 +50,8 @@ public sealed class Material
     };
 
     public static Material Lit(string name, Color color) => new(name) { Color = color };
-    public static Material Unlit(string name, Color color, Texture? texture = null) => new(name) { Shading = ShadingModel.Unlit, Color = color, Texture = texture };
+    public static Material Unlit(string name, Color color, Texture? texture = null) => new(name) { Shading = ShadingModel.Unlit, Color = color,
+        Texture = texture };
 
     public override string ToString() => $"Material({Name})";
 }

@@ -30,7 +30,8 @@ public sealed class MeshBuilder
     }
 
     public MeshBuilder Push(Vector3 translation, Quaternion? rotation = null, Vector3? scale = null) =>
-        Push(Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(translation));
+        Push(Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation
+            ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(translation));
 
     public MeshBuilder Pop()
     {
@@ -223,7 +224,8 @@ public sealed class MeshBuilder
         for (int i = 0; i < mesh.VertexCount; i++)
         {
             var col = mesh.Colors.Length > i ? mesh.Colors[i] : Color.White;
-            Vertex(mesh.Positions[i], mesh.Normals.Length > i ? mesh.Normals[i] : Vector3.UnitY, mesh.Uvs.Length > i ? mesh.Uvs[i] : Vector2.Zero, tint.HasValue ? col * tint.Value : col);
+            Vertex(mesh.Positions[i], mesh.Normals.Length > i ? mesh.Normals[i] : Vector3.UnitY, mesh.Uvs.Length > i ? mesh.Uvs[i] : Vector2.Zero,
+                tint.HasValue ? col * tint.Value : col);
         }
         for (int i = 0; i + 2 < mesh.Indices.Length; i += 3)
         {

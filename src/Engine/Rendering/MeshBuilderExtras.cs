@@ -14,7 +14,8 @@ public static class MeshBuilderExtras
     /// the two end caps shrink towards the profile's centre by that much and a chamfer band joins them to
     /// the sides, which reads as a rounded edge in flat shading.
     /// </summary>
-    public static MeshBuilder ExtrudeProfile(this MeshBuilder b, Vector3 center, IReadOnlyList<Vector2> profile, float width, float bevel = 0f, Color? color = null)
+    public static MeshBuilder ExtrudeProfile(this MeshBuilder b, Vector3 center, IReadOnlyList<Vector2> profile, float width, float bevel = 0f,
+        Color? color = null)
     {
         int n = profile.Count;
         if (n < 3 || width <= 0f) return b;
@@ -112,7 +113,8 @@ public static class MeshBuilderExtras
     /// A wheel around the local X axis at <paramref name="center"/>: a tyre with a rounded tread, a lighter rim
     /// inset on both faces and a hub with spokes on the outer face (+X side, or -X when <paramref name="outerNegative"/>).
     /// </summary>
-    public static MeshBuilder Wheel(this MeshBuilder b, Vector3 center, float radius, float width, Color tyre, Color rim, int segments = 16, bool outerNegative = false)
+    public static MeshBuilder Wheel(this MeshBuilder b, Vector3 center, float radius, float width, Color tyre, Color rim, int segments = 16,
+        bool outerNegative = false)
     {
         var rotZ = Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(center);
         b.Push(rotZ);
@@ -140,7 +142,8 @@ public static class MeshBuilderExtras
     }
 
     /// <summary>A flat ring (annulus) facing <paramref name="normal"/> (+Y or -Y).</summary>
-    public static MeshBuilder Ring(this MeshBuilder b, Vector3 center, float innerRadius, float outerRadius, Vector3 normal, int segments = 16, Color? color = null)
+    public static MeshBuilder Ring(this MeshBuilder b, Vector3 center, float innerRadius, float outerRadius, Vector3 normal, int segments = 16,
+        Color? color = null)
     {
         bool up = normal.Y >= 0;
         for (int i = 0; i < segments; i++)
@@ -228,7 +231,8 @@ public static class MeshBuilderExtras
     }
 
     /// <summary>A low-poly cone-shaped or rounded crown of leaves made from a jittered sphere.</summary>
-    public static MeshBuilder Blob(this MeshBuilder b, Vector3 center, Vector3 radii, int seed, float jitter = 0.15f, int segments = 8, int rings = 5, Color? color = null)
+    public static MeshBuilder Blob(this MeshBuilder b, Vector3 center, Vector3 radii, int seed, float jitter = 0.15f, int segments = 8, int rings = 5,
+        Color? color = null)
     {
         // Deterministic per-vertex jitter; neighbouring faces share displaced corners so the crown stays closed.
         var rnd = new Random(seed);

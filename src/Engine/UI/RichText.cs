@@ -123,7 +123,8 @@ public static class RichText
         }
         if (key.Equals("size", StringComparison.OrdinalIgnoreCase))
         {
-            if (!float.TryParse(value.Trim('"', '\''), NumberStyles.Float, CultureInfo.InvariantCulture, out float n) || !(n > 0) || float.IsInfinity(n)) return false;
+            if (!float.TryParse(value.Trim('"', '\''), NumberStyles.Float, CultureInfo.InvariantCulture, out float n) || !(n > 0)
+                || float.IsInfinity(n)) return false;
             stack.Add(new Open(TagKind.Size, default, n));
             return true;
         }

@@ -3,7 +3,8 @@ namespace Kiln.UI;
 /// <summary>Font metrics for laying text out. The drawing backend installs one with real font metrics.</summary>
 public interface ITextMeasurer
 {
-    /// <summary>Width in pixels of <paramref name="text"/> (one line) at <paramref name="pixelSize"/> in <paramref name="font"/> (null: the default font).</summary>
+    /// <summary>Width in pixels of <paramref name="text"/> (one line) at <paramref name="pixelSize"/> in <paramref name="font"/> (null: the default
+    /// font).</summary>
     float MeasureWidth(string? font, string text, float pixelSize, bool bold, bool italic);
 
     /// <summary>Distance in pixels between the tops of two lines at <paramref name="pixelSize"/>.</summary>

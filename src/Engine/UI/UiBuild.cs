@@ -13,7 +13,8 @@ public static class UiBuild
     public static ScreenCanvas Canvas(string name, int sortOrder = 0, Vector2? reference = null, float match = 0.5f, SceneObject? parent = null)
     {
         var o = new SceneObject(name, parent);
-        var c = o.AddComponent(new ScreenCanvas { SortOrder = sortOrder, ReferenceResolution = reference ?? new Vector2(1920, 1080), MatchWidthOrHeight = match });
+        var c = o.AddComponent(new ScreenCanvas { SortOrder = sortOrder, ReferenceResolution = reference ?? new Vector2(1920, 1080),
+            MatchWidthOrHeight = match });
         _ = c.Rect;
         return c;
     }

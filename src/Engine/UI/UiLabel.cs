@@ -93,7 +93,8 @@ public sealed class UiLabel : UiGraphic
     {
         var box = ScreenRect;
         float scale = Rect.PixelScale.Y;
-        int flags = (int)Alignment | ((int)Overflow << 4) | (Wrap ? 1 << 8 : 0) | (Bold ? 1 << 9 : 0) | (Italic ? 1 << 10 : 0) | (RichText ? 1 << 11 : 0) | (AutoSize ? 1 << 12 : 0);
+        int flags = (int)Alignment | ((int)Overflow << 4) | (Wrap ? 1 << 8 : 0) | (Bold ? 1 << 9 : 0)
+            | (Italic ? 1 << 10 : 0) | (RichText ? 1 << 11 : 0) | (AutoSize ? 1 << 12 : 0);
         var key = (_text, box, scale, flags, FinalColor, TextMeasure.Version, FontSize, MinSize, MaxSize, LineSpacing, Font);
         if (_cached != null && _key == key) return _cached;
         _key = key;
@@ -250,7 +251,8 @@ public sealed class UiLabel : UiGraphic
                 bool b = Bold || style.Bold, it = Italic || style.Italic;
                 float w = TextMeasure.Width(Font, s, px, b, it);
                 var c = style.Color is { } sc ? sc.WithAlpha(sc.A * colour.A) : colour;
-                line.Runs.Add(new PlacedRun(s, new Vector2(lx, y + (m.Height - TextMeasure.LineHeight(Font, px) * Math.Max(0.01f, LineSpacing))), w, px, b, it, c));
+                line.Runs.Add(new PlacedRun(s, new Vector2(lx, y + (m.Height - TextMeasure.LineHeight(Font, px) * Math.Max(0.01f, LineSpacing))), w, px, b, it,
+                    c));
                 lx += w;
             }
             layout.Lines.Add(line);

@@ -98,7 +98,8 @@ public static class UiRaycast
 /// Routes the pointer (mouse or touch, from <see cref="InputDevices"/>) to UI elements at the start of every frame:
 /// enter and exit to the element under the pointer, down and up to the element pressed, a click when the release
 /// happens over the element that was pressed, and drag events once the pointer has moved
-/// <see cref="DragThreshold"/> pixels while pressed. A locked pointer is not routed (see <see cref="RouteWhileLocked"/>). Only the topmost graphic under the pointer is hit; events go
+/// <see cref="DragThreshold"/> pixels while pressed. A locked pointer is not routed (see <see cref="RouteWhileLocked"/>). Only the topmost graphic under the
+/// pointer is hit; events go
 /// to the nearest receiver at or above it.
 /// </summary>
 public sealed class UiPointerSystem : IEngineSystem

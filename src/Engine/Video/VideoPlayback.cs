@@ -62,7 +62,8 @@ public static class VideoOutput
 /// Plays a video file into a texture that raw images show. Give it <see cref="Url"/> (a local path, or a
 /// "file://" address; web addresses are kept but not streamed and report an error), then <see cref="Prepare"/>
 /// (raises <see cref="Prepared"/> in a later frame) and <see cref="Play"/>; <see cref="Play"/> on an unprepared
-/// player prepares first. Preparation ends once the first frame is in the texture. At the end of the video <see cref="Ended"/> is raised; a looping player starts over (and
+/// player prepares first. Preparation ends once the first frame is in the texture. At the end of the video <see cref="Ended"/> is raised; a looping player
+/// starts over (and
 /// raises it at every pass), any other one stops at the last frame. A file that cannot be opened logs one line,
 /// raises <see cref="Error"/> and leaves the player stopped, so a view can show its still image instead.
 /// Time runs on real time (the game's time scale does not slow videos).

@@ -27,7 +27,7 @@ public sealed class Interactable : Component
 
     protected override void OnFirstFrame()
     {
-        tessel = Scenes.FindComponent<Tessel_GameController>();
+        tessel = SceneDirectory.FindComponent<Tessel_GameController>();
         Anim = GetComponent<ClipAnimator>();
     }
 

@@ -141,7 +141,7 @@ public sealed partial class Tarn_GameController : Component
         ShiftRunning = false;
         SetText(DayText, "DAY : " + Save.Day);
         if (!Save.Tutorial) CallLater(nameof(BlendCamera), 1f);
-        gameController ??= Scenes.FindComponent<Tessel_GameController>();
+        gameController ??= SceneDirectory.FindComponent<Tessel_GameController>();
         LoadingAdPanel?.SetActive(false);
         StatPanel?.SetActive(false);
     }
@@ -323,7 +323,7 @@ public sealed partial class Tarn_GameController : Component
         StatPanel?.SetActive(true);
     }
 
-    public void Replay() => Scenes.Load(Scenes.Active.Name);
+    public void Replay() => SceneDirectory.Load(SceneDirectory.Active.Name);
 
     public void UpdateDay()
     {

@@ -1,94 +1,92 @@
 using Kiln;
 using OxbelInteractive.Tessel.Controllers;
 using OxbelInteractive.Tessel.Generic;
-using Scenes = OxbelInteractive.Tessel.Generic.Scenes;
 
-namespace OxbelInteractive.Tessel
+namespace OxbelInteractive.Tessel;
+
+/// <summary>
+/// The kit-wide game state: created on first use, it brings up the fade system that outlives every scene,
+/// loads the saved progress once and lets each scene controller finish its set-up through
+/// <see cref="OnGameInitialized"/>. It carries the player's choices between scenes and the pause state.
+/// </summary>
+public sealed class GameManager
 {
-    /// <summary>
-    /// The kit-wide game state: created on first use, it brings up the fade system that outlives every scene,
-    /// loads the saved progress once and lets each scene controller finish its set-up through
-    /// <see cref="OnGameInitialized"/>. It carries the player's choices between scenes and the pause state.
-    /// </summary>
-    public sealed class GameManager
+    static GameManager? instance;
+
+    public event Action? OnGameInitialized;
+    public int CurrentLevel = 1;
+    public int CurrentPlayer = 1;
+    public int Objectives = 1;
+    public bool FirstLaunch = true;
+    public Scenes SessionStartScene = Scenes.GamePlay;
+    public Scenes NextSceneToLoad = Scenes.SplashScreen;
+    public GameState CurrentGameState = GameState.None;
+    public Tessel_GameController? GC;
+
+    static GameManager()
     {
-        static GameManager? instance;
-
-        public event Action? OnGameInitialized;
-        public int CurrentLevel = 1;
-        public int CurrentPlayer = 1;
-        public int Objectives = 1;
-        public bool FirstLaunch = true;
-        public Scenes SessionStartScene = Scenes.GamePlay;
-        public Scenes NextSceneToLoad = Scenes.SplashScreen;
-        public GameState CurrentGameState = GameState.None;
-        public Tessel_GameController? GC;
-
-        static GameManager()
-        {
-            // An engine reset starts a new run: the next access builds a fresh game state and fade system.
-            EngineLoop.Resetting += () => instance = null;
-        }
-
-        GameManager() { }
-
-        /// <summary>The single game state, created on first use.</summary>
-        public static GameManager Instance
-        {
-            get
-            {
-                if (instance != null) return instance;
-                var created = new GameManager();
-                // The shared identity comes first: the fade system picks its fader by the shared orientation.
-                TesselSettings.OverrideSharedData();
-                var fadeObject = new SceneObject("FadeSystem");
-                fadeObject.AddComponent<FadeSystem>();
-                // The persistent "Halyard" mediation object is created here once the mediation library is part of the game.
-                instance = created;
-                return created;
-            }
-        }
-
-        /// <summary>Loads the saved progress if it is not loaded yet, then raises <see cref="OnGameInitialized"/>.</summary>
-        public void InitializeGame()
-        {
-            if (SaveData.Instance == null)
-            {
-                SaveData.Instance = new SaveData();
-                Tessel_SaveSystem.LoadProgress();
-            }
-            OnGameInitialized?.Invoke();
-        }
-
-        /// <summary>Finds the in-game controller through the "GameController" tag.</summary>
-        public void InitializeGC()
-        {
-            var o = Kiln.Scenes.FindObjectWithTag("GameController");
-            GC = o?.GetComponent<Tessel_GameController>();
-        }
-
-        public bool IsSFXControllerAvailable()
-        {
-            var c = Tessel_SFXController.Instance;
-            return c != null && !c.IsDestroyed;
-        }
-
-        public void PauseTimer() => CurrentGameState = GameState.GamePaused;
-
-        public void ResumeTimer() => CurrentGameState = GameState.GameResumed;
+        // An engine reset starts a new run: the next access builds a fresh game state and fade system.
+        EngineLoop.Resetting += () => instance = null;
     }
 
-    /// <summary>Buttons of a demo scene: pause and resume the game state, open the store.</summary>
-    public sealed class Tessel_Demo : Component
+    GameManager() { }
+
+    /// <summary>The single game state, created on first use.</summary>
+    public static GameManager Instance
     {
-        public void PauseTimer() => GameManager.Instance.CurrentGameState = GameState.GamePaused;
-
-        public void ResumeTimer() => GameManager.Instance.CurrentGameState = GameState.GameResumed;
-
-        public void OpenStore()
+        get
         {
-            // The virtual store opens here once it is part of the game; until then there is no store manager.
-            Log.Warning("StoreManager Instace not found !");
+            if (instance != null) return instance;
+            var created = new GameManager();
+            // The shared identity comes first: the fade system picks its fader by the shared orientation.
+            TesselSettings.OverrideSharedData();
+            var fadeObject = new SceneObject("FadeSystem");
+            fadeObject.AddComponent<FadeSystem>();
+            OxbelInteractive.Mediation.Halyard.CreateIfMissing();
+            instance = created;
+            return created;
         }
+    }
+
+    /// <summary>Loads the saved progress if it is not loaded yet, then raises <see cref="OnGameInitialized"/>.</summary>
+    public void InitializeGame()
+    {
+        if (SaveData.Instance == null)
+        {
+            SaveData.Instance = new SaveData();
+            Tessel_SaveSystem.LoadProgress();
+        }
+        OnGameInitialized?.Invoke();
+    }
+
+    /// <summary>Finds the in-game controller through the "GameController" tag.</summary>
+    public void InitializeGC()
+    {
+        var o = SceneDirectory.FindObjectWithTag("GameController");
+        GC = o?.GetComponent<Tessel_GameController>();
+    }
+
+    public bool IsSFXControllerAvailable()
+    {
+        var c = Tessel_SFXController.Instance;
+        return c != null && !c.IsDestroyed;
+    }
+
+    public void PauseTimer() => CurrentGameState = GameState.GamePaused;
+
+    public void ResumeTimer() => CurrentGameState = GameState.GameResumed;
+}
+
+/// <summary>Buttons of a demo scene: pause and resume the game state, open the store.</summary>
+public sealed class Tessel_Demo : Component
+{
+    public void PauseTimer() => GameManager.Instance.CurrentGameState = GameState.GamePaused;
+
+    public void ResumeTimer() => GameManager.Instance.CurrentGameState = GameState.GameResumed;
+
+    public void OpenStore()
+    {
+        // The virtual store opens here once it is part of the game; until then there is no store manager.
+        Log.Warning("StoreManager Instace not found !");
     }
 }

@@ -1,4 +1,10 @@
 using Kiln;
+using Tarn.Content.GamePlay;
+using Tarn.Content.LevelSelection;
+using Tarn.Content.Loading;
+using Tarn.Content.MainMenu;
+using Tarn.Content.PlayerSelection;
+using Tarn.Content.Splash;
 
 namespace Tarn.Content;
 
@@ -11,11 +17,11 @@ public static class SceneCatalog
     public static void RegisterAll()
     {
         Audio.GameSounds.Prepare();
-        Scenes.Register("SplashScreen", SplashScene.Build);
-        Scenes.Register("LoadingScreen", LoadingScene.Build);
-        Scenes.Register("MainMenu", MainMenuScene.Build);
-        Scenes.Register("LevelSelection", LevelSelectionScene.Build);
-        Scenes.Register("PlayerSelection", PlayerSelectionScene.Build);
-        Scenes.Register("GamePlay", GamePlayScene.Build);
+        SceneDirectory.Register("SplashScreen", SplashScene.Build);
+        SceneDirectory.Register("LoadingScreen", LoadingScene.Build);
+        SceneDirectory.Register("MainMenu", MainMenuScene.Build);
+        SceneDirectory.Register("LevelSelection", LevelSelectionScene.Build);
+        SceneDirectory.Register("PlayerSelection", PlayerSelectionScene.Build);
+        SceneDirectory.Register("GamePlay", GamePlayScene.Build);
     }
 }

@@ -15,7 +15,7 @@ public abstract class Singleton<T> : Component where T : Component
         get
         {
             if (instance == null || instance.IsDestroyed || instance.Object == null || instance.Object.IsDestroyed)
-                instance = Scenes.FindComponent<T>();
+                instance = SceneDirectory.FindComponent<T>();
             return instance;
         }
     }

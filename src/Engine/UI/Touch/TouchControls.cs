@@ -211,7 +211,7 @@ public sealed class TouchControls : Component
     FirstPersonInput? FindInput()
     {
         if (Input != null && Input.IsDestroyed) Input = null;
-        return Input ?? Scenes.FindComponent<FirstPersonInput>();
+        return Input ?? SceneDirectory.FindComponent<FirstPersonInput>();
     }
 
     void WriteMove(Vector2 v)

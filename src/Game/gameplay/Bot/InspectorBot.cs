@@ -4,6 +4,7 @@ using Kiln;
 using Kiln.Physics;
 using Kiln.Player;
 using Kiln.UI;
+using Tarn.Content.GamePlay;
 
 namespace Tarn.Gameplay.Bot;
 
@@ -67,10 +68,10 @@ public sealed class InspectorBot : Component
         // A new gameplay scene (the first one, or a retried shift) gets a fresh plan.
         var gc = Tarn_GameController.Instance;
         if (gc == null || gc.IsDestroyed) return;
-        if (_scene != Scenes.Active || _play == null || !_play.IsRunning)
+        if (_scene != SceneDirectory.Active || _play == null || !_play.IsRunning)
         {
-            if (_scene == Scenes.Active && _play != null && !_play.IsRunning) return;
-            _scene = Scenes.Active;
+            if (_scene == SceneDirectory.Active && _play != null && !_play.IsRunning) return;
+            _scene = SceneDirectory.Active;
             _play = StartRoutine(Play());
         }
     }
@@ -90,7 +91,7 @@ public sealed class InspectorBot : Component
         Note($"playing '{Mode.ToString().ToLowerInvariant()}' on day {gc.CurrentDay}");
 
         // The tutorial, when it shows: click through its pages.
-        var tutorial = Scenes.FindComponent<TutorialController>();
+        var tutorial = SceneDirectory.FindComponent<TutorialController>();
         float until = GameClock.Time + 60f;
         while (GameClock.Time < until && !(gc.PlayerControls?.Enabled ?? false))
         {
@@ -134,7 +135,7 @@ public sealed class InspectorBot : Component
             if (!paid)
             {
                 // The retry panel reloads the scene; the new scene gets a new plan.
-                var flow = Scenes.FindComponent<Content.ShiftFlow>();
+                var flow = SceneDirectory.FindComponent<ShiftFlow>();
                 float wait = GameClock.Time + 10f;
                 while (GameClock.Time < wait && (flow?.RetryPanel == null || !flow.RetryPanel.ActiveInHierarchy)) yield return null;
                 var retry = flow?.RetryPanel?.GetComponentsInChildren<UiButton>().FirstOrDefault(b => b.Object.Name == "RetryButton");
@@ -247,7 +248,7 @@ public sealed class InspectorBot : Component
 
     IEnumerator PressButton(Tarn_GameController gc, string name)
     {
-        var button = Scenes.FindObject(name);
+        var button = SceneDirectory.FindObject(name);
         if (button == null) { Note("no button " + name); yield break; }
         yield return ActOn(button, button.Position + new Vector3(0, 0.08f, 0));
     }

@@ -28,7 +28,7 @@ public sealed class MenuWalker : Component
     protected override void OnFrame()
     {
         if (Bot != null && (Bot.IsDestroyed || (Bot.Shifts > 0 && Bot.ShiftsPlayed >= Bot.Shifts))) return;
-        var scene = Scenes.Active;
+        var scene = SceneDirectory.Active;
         if (scene == _scene && _walk != null && _walk.IsRunning) return;
         if (scene != _scene)
         {
@@ -70,7 +70,7 @@ public sealed class MenuWalker : Component
     IEnumerator PickLevel()
     {
         yield return Settle();
-        var screen = Scenes.FindComponent<Tessel_LevelSelection>();
+        var screen = SceneDirectory.FindComponent<Tessel_LevelSelection>();
         var open = screen?.LevelButtons.Where(b => b.Interactable && !b.IsDestroyed).ToList() ?? new List<UiButton>();
         var level = open.LastOrDefault();
         if (level != null)
@@ -85,7 +85,7 @@ public sealed class MenuWalker : Component
     IEnumerator PickPlayer()
     {
         yield return Settle();
-        var ui = Scenes.FindComponent<Tessel_PlayerSelection>()?.SelectionUI;
+        var ui = SceneDirectory.FindComponent<Tessel_PlayerSelection>()?.SelectionUI;
         // The first inspector is always unlocked: page back towards it until PLAY can be pressed.
         int guard = 0;
         while (ui?.PlayLevel != null && !ui.PlayLevel.Interactable && ui.PreviousPlayer != null && ui.PreviousPlayer.Interactable && guard++ < 10)
@@ -114,7 +114,7 @@ public sealed class MenuWalker : Component
     }
 
     static UiButton? Named(string name) =>
-        Scenes.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == name && b.Object.ActiveInHierarchy && b.Interactable);
+        SceneDirectory.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == name && b.Object.ActiveInHierarchy && b.Interactable);
 
     /// <summary>Clicks a screen button with the pointer: over it, down, up.</summary>
     static IEnumerator Click(UiButton button)

@@ -3,213 +3,211 @@ using Kiln.Audio;
 using Kiln.Rendering;
 using Kiln.UI;
 using OxbelInteractive.Tessel.Generic;
-using Scenes = OxbelInteractive.Tessel.Generic.Scenes;
 
-namespace OxbelInteractive.Tessel.Controllers
+namespace OxbelInteractive.Tessel.Controllers;
+
+/// <summary>
+/// The kit's controller of the gameplay scene: prepares the scene when it opens and offers the operations
+/// the gameplay screens' buttons call (pause, settings, level brief, replay, back, level-complete ad).
+/// Its scene object carries the tag "GameController".
+/// </summary>
+public sealed class Tessel_GameController : Component
 {
-    /// <summary>
-    /// The kit's controller of the gameplay scene: prepares the scene when it opens and offers the operations
-    /// the gameplay screens' buttons call (pause, settings, level brief, replay, back, level-complete ad).
-    /// Its scene object carries the tag "GameController".
-    /// </summary>
-    public sealed class Tessel_GameController : Component
+    /// <summary>The controller of the running gameplay scene; none outside it.</summary>
+    public static Tessel_GameController? Instance { get; private set; }
+
+    public Scenes PreviousScene = Scenes.SplashScreen;
+    public bool EnableLoadingScreen;
+    public SceneObject? interactButton;
+    public GamePlayUI Interface = new();
+    public int PlayableLevels = 10;
+    public Scenes CurrentScene = Scenes.GamePlay;
+    public bool StartLoadNextScene;
+    public CameraView? mainCam;
+
+    protected override void OnCreated()
     {
-        /// <summary>The controller of the running gameplay scene; none outside it.</summary>
-        public static Tessel_GameController? Instance { get; private set; }
-
-        public Scenes PreviousScene = Scenes.SplashScreen;
-        public bool EnableLoadingScreen;
-        public SceneObject? interactButton;
-        public GamePlayUI Interface = new();
-        public int PlayableLevels = 10;
-        public Scenes CurrentScene = Scenes.GamePlay;
-        public bool StartLoadNextScene;
-        public CameraView? mainCam;
-
-        protected override void OnCreated()
-        {
-            Instance = this;
-            GameManager.Instance.OnGameInitialized += InitializeController;
-            GameManager.Instance.InitializeGame();
-            // The banner of the "MainMenu" placement is shown here once the ad facade is part of the game.
-        }
-
-        protected override void OnDestroyed()
-        {
-            if (Instance == this) Instance = null;
-        }
-
-        public void InitializeController()
-        {
-            GameManager.Instance.OnGameInitialized -= InitializeController;
-            GameManager.Instance.InitializeGC();
-            // The in-game ad surfaces receive mainCam and start their audio ads here once they are part of the game.
-            InitializeScene();
-        }
-
-        public void InitializeScene()
-        {
-            GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
-            // The banner of the "MainMenu" placement is shown here once the ad facade is part of the game.
-            GameManager.Instance.CurrentGameState = GameState.None;
-            CurrentScene = Scenes.GamePlay;
-            PlayableLevels = TesselSettings.GetPlayableLevels();
-            SoundOutput.Paused = false;
-            Interface.PauseScreen?.SetActive(false);
-            Interface.LevelBrief?.SetActive(false);
-        }
-
-        protected override void OnFirstFrame()
-        {
-            // The menu loop carries on into the game when it was playing; but when the loading screen has switched
-            // to the gameplay music (which clears the menu loop's flag), asking for the menu loop would replace it.
-            if (GameManager.Instance.IsSFXControllerAvailable() && !Tessel_SFXController.Instance!.GamePlayMusicOn)
-                Tessel_SFXController.Instance.PlayMusicLoop(SoundType.MenusMusic);
-            // The scene is reported to the ad facade here once it is part of the game.
-            GameClock.TargetFrameRate = 60;
-        }
-
-        public void OpenSettings()
-        {
-            ButtonPressedSFX();
-            GameManager.Instance.CurrentGameState = GameState.GamePaused;
-            Interface.SettingsScreen?.SetActive(true);
-            if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PauseMusicLoop();
-            GameClock.TimeScale = TesselSettings.GetPauseTimeScale();
-        }
-
-        public void CloseSettings()
-        {
-            GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
-            ButtonPressedSFX();
-            GameManager.Instance.CurrentGameState = GameState.GameResumed;
-            if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.ResumMusicLoop();
-            Interface.SettingsScreen?.SetActive(false);
-        }
-
-        public void PauseGame()
-        {
-            ButtonPressedSFX();
-            // The "PauseScreen" ad and the "MainMenu" banner are shown here once the ad facade is part of the game.
-            GameManager.Instance.CurrentGameState = GameState.GamePaused;
-            Interface.PauseScreen?.SetActive(true);
-            if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PauseMusicLoop();
-            GameClock.TimeScale = TesselSettings.GetPauseTimeScale();
-        }
-
-        public void ResumeGame()
-        {
-            GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
-            ButtonPressedSFX();
-            // The "MainMenu" banner is shown here once the ad facade is part of the game.
-            GameManager.Instance.CurrentGameState = GameState.GameResumed;
-            if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.ResumMusicLoop();
-            Interface.PauseScreen?.SetActive(false);
-        }
-
-        public void HideLevelBrief()
-        {
-            GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
-            ButtonPressedSFX();
-            GameManager.Instance.CurrentGameState = GameState.GameResumed;
-            Interface.LevelBrief?.SetActive(false);
-        }
-
-        /// <summary>Replays the level: through the loading screen, or by reloading the active scene.</summary>
-        public void LoadCurrentLevel()
-        {
-            if (StartLoadNextScene) return;
-            StopAllRoutines();
-            GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
-            ButtonPressedSFX();
-            StartLoadNextScene = true;
-            if (EnableLoadingScreen)
-            {
-                GameManager.Instance.NextSceneToLoad = CurrentScene;
-                FadeSystem.Instance?.LoadScene(Scenes.LoadingScreen.ToString());
-            }
-            else FadeSystem.Instance?.LoadScene(Kiln.Scenes.Active.Name);
-        }
-
-        /// <summary>Goes back to <see cref="PreviousScene"/>.</summary>
-        public void LoadPreviousLevel()
-        {
-            if (StartLoadNextScene) return;
-            StopAllRoutines();
-            GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
-            ButtonPressedSFX();
-            StartLoadNextScene = true;
-            if (EnableLoadingScreen)
-            {
-                GameManager.Instance.NextSceneToLoad = PreviousScene;
-                FadeSystem.Instance?.LoadScene(Scenes.LoadingScreen.ToString());
-            }
-            else FadeSystem.Instance?.LoadScene(PreviousScene.ToString());
-        }
-
-        /// <summary>Shows the level-complete ad; the shift controller calls it at the end of a shift.</summary>
-        public void ShowAds()
-        {
-            // The "LevelComplete" ad placement is shown here once the ad facade is part of the game.
-        }
-
-        /// <summary>Copies the world position, then the world rotation, of <paramref name="Position"/> onto <paramref name="Object"/>.</summary>
-        public void SetObjectPosition(SceneObject? Object, SceneObject? Position)
-        {
-            if (Object == null || Position == null) return;
-            Object.Position = Position.Position;
-            Object.Rotation = Position.Rotation;
-        }
-
-        public void ButtonPressedSFX()
-        {
-            if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
-        }
+        Instance = this;
+        GameManager.Instance.OnGameInitialized += InitializeController;
+        GameManager.Instance.InitializeGame();
+        // The banner of the "MainMenu" placement is shown here once the ad facade is part of the game.
     }
 
-    /// <summary>The settings panel: music and sound-effect sliders, applied live, saved or discarded.</summary>
-    public sealed class Tessel_GameSettings : Component
+    protected override void OnDestroyed()
     {
-        public UiSlider? MusicSlider;
-        public UiSlider? SFXSlider;
+        if (Instance == this) Instance = null;
+    }
 
-        protected override void OnEnabled() => LoadStoredValues();
+    public void InitializeController()
+    {
+        GameManager.Instance.OnGameInitialized -= InitializeController;
+        GameManager.Instance.InitializeGC();
+        // The in-game ad surfaces receive mainCam and start their audio ads here once they are part of the game.
+        InitializeScene();
+    }
 
-        public void LoadStoredValues()
+    public void InitializeScene()
+    {
+        GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
+        // The banner of the "MainMenu" placement is shown here once the ad facade is part of the game.
+        GameManager.Instance.CurrentGameState = GameState.None;
+        CurrentScene = Scenes.GamePlay;
+        PlayableLevels = TesselSettings.GetPlayableLevels();
+        SoundOutput.Paused = false;
+        Interface.PauseScreen?.SetActive(false);
+        Interface.LevelBrief?.SetActive(false);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        // The menu loop carries on into the game when it was playing; but when the loading screen has switched
+        // to the gameplay music (which clears the menu loop's flag), asking for the menu loop would replace it.
+        if (GameManager.Instance.IsSFXControllerAvailable() && !Tessel_SFXController.Instance!.GamePlayMusicOn)
+            Tessel_SFXController.Instance.PlayMusicLoop(SoundType.MenusMusic);
+        // The scene is reported to the ad facade here once it is part of the game.
+        GameClock.TargetFrameRate = 60;
+    }
+
+    public void OpenSettings()
+    {
+        ButtonPressedSFX();
+        GameManager.Instance.CurrentGameState = GameState.GamePaused;
+        Interface.SettingsScreen?.SetActive(true);
+        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PauseMusicLoop();
+        GameClock.TimeScale = TesselSettings.GetPauseTimeScale();
+    }
+
+    public void CloseSettings()
+    {
+        GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
+        ButtonPressedSFX();
+        GameManager.Instance.CurrentGameState = GameState.GameResumed;
+        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.ResumMusicLoop();
+        Interface.SettingsScreen?.SetActive(false);
+    }
+
+    public void PauseGame()
+    {
+        ButtonPressedSFX();
+        // The "PauseScreen" ad and the "MainMenu" banner are shown here once the ad facade is part of the game.
+        GameManager.Instance.CurrentGameState = GameState.GamePaused;
+        Interface.PauseScreen?.SetActive(true);
+        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PauseMusicLoop();
+        GameClock.TimeScale = TesselSettings.GetPauseTimeScale();
+    }
+
+    public void ResumeGame()
+    {
+        GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
+        ButtonPressedSFX();
+        // The "MainMenu" banner is shown here once the ad facade is part of the game.
+        GameManager.Instance.CurrentGameState = GameState.GameResumed;
+        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.ResumMusicLoop();
+        Interface.PauseScreen?.SetActive(false);
+    }
+
+    public void HideLevelBrief()
+    {
+        GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
+        ButtonPressedSFX();
+        GameManager.Instance.CurrentGameState = GameState.GameResumed;
+        Interface.LevelBrief?.SetActive(false);
+    }
+
+    /// <summary>Replays the level: through the loading screen, or by reloading the active scene.</summary>
+    public void LoadCurrentLevel()
+    {
+        if (StartLoadNextScene) return;
+        StopAllRoutines();
+        GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
+        ButtonPressedSFX();
+        StartLoadNextScene = true;
+        if (EnableLoadingScreen)
         {
-            var save = SaveData.Instance;
-            if (save == null) return;
-            MusicSlider?.SetValueWithoutNotify(save.MusicVolume);
-            SFXSlider?.SetValueWithoutNotify(save.SFXVolume);
+            GameManager.Instance.NextSceneToLoad = CurrentScene;
+            FadeSystem.Instance?.LoadScene(Scenes.LoadingScreen.ToString());
         }
+        else FadeSystem.Instance?.LoadScene(SceneDirectory.Active.Name);
+    }
 
-        public void SetMusicVolume()
+    /// <summary>Goes back to <see cref="PreviousScene"/>.</summary>
+    public void LoadPreviousLevel()
+    {
+        if (StartLoadNextScene) return;
+        StopAllRoutines();
+        GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
+        ButtonPressedSFX();
+        StartLoadNextScene = true;
+        if (EnableLoadingScreen)
         {
-            if (GameManager.Instance.IsSFXControllerAvailable() && MusicSlider != null) Tessel_SFXController.Instance!.SetMusicVolume(MusicSlider.Value);
+            GameManager.Instance.NextSceneToLoad = PreviousScene;
+            FadeSystem.Instance?.LoadScene(Scenes.LoadingScreen.ToString());
         }
+        else FadeSystem.Instance?.LoadScene(PreviousScene.ToString());
+    }
 
-        public void SetSFXVolume()
-        {
-            if (GameManager.Instance.IsSFXControllerAvailable() && SFXSlider != null) Tessel_SFXController.Instance!.SetSFXVolume(SFXSlider.Value);
-        }
+    /// <summary>Shows the level-complete ad; the shift controller calls it at the end of a shift.</summary>
+    public void ShowAds()
+    {
+        // The "LevelComplete" ad placement is shown here once the ad facade is part of the game.
+    }
 
-        public void SaveSettings()
-        {
-            var save = SaveData.Instance;
-            if (save != null)
-            {
-                if (MusicSlider != null) save.MusicVolume = MusicSlider.Value;
-                if (SFXSlider != null) save.SFXVolume = SFXSlider.Value;
-                Tessel_SaveSystem.SaveProgress();
-            }
-            Object.SetActive(false);
-        }
+    /// <summary>Copies the world position, then the world rotation, of <paramref name="Position"/> onto <paramref name="Object"/>.</summary>
+    public void SetObjectPosition(SceneObject? Object, SceneObject? Position)
+    {
+        if (Object == null || Position == null) return;
+        Object.Position = Position.Position;
+        Object.Rotation = Position.Rotation;
+    }
 
-        public void DiscardSettings()
+    public void ButtonPressedSFX()
+    {
+        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
+    }
+}
+
+/// <summary>The settings panel: music and sound-effect sliders, applied live, saved or discarded.</summary>
+public sealed class Tessel_GameSettings : Component
+{
+    public UiSlider? MusicSlider;
+    public UiSlider? SFXSlider;
+
+    protected override void OnEnabled() => LoadStoredValues();
+
+    public void LoadStoredValues()
+    {
+        var save = SaveData.Instance;
+        if (save == null) return;
+        MusicSlider?.SetValueWithoutNotify(save.MusicVolume);
+        SFXSlider?.SetValueWithoutNotify(save.SFXVolume);
+    }
+
+    public void SetMusicVolume()
+    {
+        if (GameManager.Instance.IsSFXControllerAvailable() && MusicSlider != null) Tessel_SFXController.Instance!.SetMusicVolume(MusicSlider.Value);
+    }
+
+    public void SetSFXVolume()
+    {
+        if (GameManager.Instance.IsSFXControllerAvailable() && SFXSlider != null) Tessel_SFXController.Instance!.SetSFXVolume(SFXSlider.Value);
+    }
+
+    public void SaveSettings()
+    {
+        var save = SaveData.Instance;
+        if (save != null)
         {
-            LoadStoredValues();
-            if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.LoadDefaultVolumes();
-            Object.SetActive(false);
+            if (MusicSlider != null) save.MusicVolume = MusicSlider.Value;
+            if (SFXSlider != null) save.SFXVolume = SFXSlider.Value;
+            Tessel_SaveSystem.SaveProgress();
         }
+        Object.SetActive(false);
+    }
+
+    public void DiscardSettings()
+    {
+        LoadStoredValues();
+        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.LoadDefaultVolumes();
+        Object.SetActive(false);
     }
 }

@@ -110,7 +110,8 @@ public static class GameMusic
             var chord = chords[b];
             // Low strings: the chord an octave down, dark and steady.
             for (int k = 0; k < chord.Length; k++)
-                song.Mix(inst.Pad(Instruments.Hz(chord[k] - 12), bar + 0.6, brightness: 0.7f, attack: 0.25, release: 0.7), SynthBuffer.FrameAt(t0), 0.085f, -0.3f + 0.3f * k);
+                song.Mix(inst.Pad(Instruments.Hz(chord[k] - 12), bar + 0.6, brightness: 0.7f, attack: 0.25, release: 0.7), SynthBuffer.FrameAt(t0), 0.085f,
+                    -0.3f + 0.3f * k);
 
             // Bass: eighths on the root with octave jumps, accented on the beat.
             int[] octave = { 0, 0, 12, 0, 0, 0, 12, 0 };

@@ -5,7 +5,7 @@ using Kiln.Rendering;
 using Tarn.Content.Props;
 using Tarn.Gameplay;
 
-namespace Tarn.Content;
+namespace Tarn.Content.GamePlay;
 
 /// <summary>
 /// Decides what each spawned vehicle and traveller carries, from one seeded random source: one to three legal

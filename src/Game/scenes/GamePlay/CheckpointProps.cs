@@ -5,7 +5,7 @@ using Kiln.Physics;
 using Tarn.Content.Props;
 using Tarn.Gameplay;
 
-namespace Tarn.Content;
+namespace Tarn.Content.GamePlay;
 
 /// <summary>
 /// The checkpoint's structures from <see cref="CheckpointFactory"/> with the game's components wired on: the

@@ -3,7 +3,7 @@ using Kiln;
 using Kiln.Animation;
 using Tarn.Content.Props;
 
-namespace Tarn.Content;
+namespace Tarn.Content.GamePlay;
 
 /// <summary>The animator graphs of the checkpoint: hinged parts opened by a bool, buttons pressed by a trigger, travellers.</summary>
 public static class GamePlayAnims
@@ -65,7 +65,8 @@ public static class GamePlayAnims
             .AddFloat("Speed").AddFloat("Direction").AddBool("Sitting", true).AddBool("Jail")
             .AddTrigger("1").AddTrigger("2").AddTrigger("3").AddTrigger("4");
         var rest = TravellerFactory.Standing;
-        var walk = new MotionClip("Walk", loop: true).Position("Hips", (0f, new Vector3(0, rest.HipHeight, 0)), (0.225f, new Vector3(0, rest.HipHeight + 0.02f, 0)), (0.45f, new Vector3(0, rest.HipHeight, 0)), (0.675f, new Vector3(0, rest.HipHeight + 0.02f, 0)), (0.9f, new Vector3(0, rest.HipHeight, 0)));
+        var walk = new MotionClip("Walk", loop: true).Position("Hips", (0f, new Vector3(0, rest.HipHeight, 0)), (0.225f, new Vector3(0, rest.HipHeight + 0.02f,
+            0)), (0.45f, new Vector3(0, rest.HipHeight, 0)), (0.675f, new Vector3(0, rest.HipHeight + 0.02f, 0)), (0.9f, new Vector3(0, rest.HipHeight, 0)));
         foreach (var bone in TravellerFactory.Bones)
         {
             string path = TravellerFactory.BonePath(bone);
@@ -76,20 +77,24 @@ public static class GamePlayAnims
                 case "RightUpperLeg":
                 {
                     float s = bone == "LeftUpperLeg" ? 1f : -1f;
-                    walk.RotationEuler(path, (0f, r + new Vector3(28f * s, 0, 0)), (0.45f, r - new Vector3(28f * s, 0, 0)), (0.9f, r + new Vector3(28f * s, 0, 0)));
+                    walk.RotationEuler(path, (0f, r + new Vector3(28f * s, 0, 0)), (0.45f, r - new Vector3(28f * s, 0, 0)), (0.9f, r + new Vector3(28f * s, 0,
+                        0)));
                     break;
                 }
                 case "LeftLowerLeg":
-                    walk.RotationEuler(path, (0f, new Vector3(-5f, 0, 0)), (0.2f, new Vector3(-35f, 0, 0)), (0.45f, new Vector3(-5f, 0, 0)), (0.9f, new Vector3(-5f, 0, 0)));
+                    walk.RotationEuler(path, (0f, new Vector3(-5f, 0, 0)), (0.2f, new Vector3(-35f, 0, 0)), (0.45f, new Vector3(-5f, 0, 0)), (0.9f,
+                        new Vector3(-5f, 0, 0)));
                     break;
                 case "RightLowerLeg":
-                    walk.RotationEuler(path, (0f, new Vector3(-5f, 0, 0)), (0.45f, new Vector3(-5f, 0, 0)), (0.65f, new Vector3(-35f, 0, 0)), (0.9f, new Vector3(-5f, 0, 0)));
+                    walk.RotationEuler(path, (0f, new Vector3(-5f, 0, 0)), (0.45f, new Vector3(-5f, 0, 0)), (0.65f, new Vector3(-35f, 0, 0)), (0.9f,
+                        new Vector3(-5f, 0, 0)));
                     break;
                 case "LeftUpperArm":
                 case "RightUpperArm":
                 {
                     float s = bone == "LeftUpperArm" ? -1f : 1f;
-                    walk.RotationEuler(path, (0f, r + new Vector3(18f * s, 0, 0)), (0.45f, r - new Vector3(18f * s, 0, 0)), (0.9f, r + new Vector3(18f * s, 0, 0)));
+                    walk.RotationEuler(path, (0f, r + new Vector3(18f * s, 0, 0)), (0.45f, r - new Vector3(18f * s, 0, 0)), (0.9f, r + new Vector3(18f * s, 0,
+                        0)));
                     break;
                 }
                 default:

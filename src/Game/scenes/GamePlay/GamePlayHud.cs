@@ -2,7 +2,7 @@ using System.Numerics;
 using Kiln;
 using Kiln.UI;
 
-namespace Tarn.Content;
+namespace Tarn.Content.GamePlay;
 
 /// <summary>
 /// The gameplay screen: day, cash, clock and penalties along the top, the objective line, the instruction
@@ -45,9 +45,11 @@ public sealed class GamePlayHud
         bar.Rect.Pivot = new Vector2(0.5f, 0);
         bar.Rect.SizeDelta = new Vector2(0, 88);
         // Day on the left edge; cash right-aligned short of the kit's pause and settings buttons in the corner.
-        hud.DayText = Label(bar.Object, "DayText", "DAY : 1", 40, TextAlign.Left, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(360, 80), new Vector2(0, 0.5f));
+        hud.DayText = Label(bar.Object, "DayText", "DAY : 1", 40, TextAlign.Left, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(360, 80), new Vector2(0,
+            0.5f));
         hud.DayText.Bold = true;
-        hud.CashText = Label(bar.Object, "CashText", "0 $", 42, TextAlign.Right, new Vector2(1, 0.5f), new Vector2(-330, 0), new Vector2(360, 80), new Vector2(1, 0.5f));
+        hud.CashText = Label(bar.Object, "CashText", "0 $", 42, TextAlign.Right, new Vector2(1, 0.5f), new Vector2(-330, 0), new Vector2(360, 80),
+            new Vector2(1, 0.5f));
         hud.CashText.Color = Accent;
         hud.CashText.Bold = true;
         hud.TimerText = Label(bar.Object, "TimerText", "05 : 00", 46, TextAlign.Center, new Vector2(0.5f, 0.5f), new Vector2(-60, 0), new Vector2(260, 80));
@@ -126,7 +128,8 @@ public sealed class GamePlayHud
         return hud;
     }
 
-    static UiLabel Label(SceneObject parent, string name, string text, float size, TextAlign align, Vector2 anchor, Vector2 pos, Vector2 box, Vector2? pivot = null)
+    static UiLabel Label(SceneObject parent, string name, string text, float size, TextAlign align, Vector2 anchor, Vector2 pos, Vector2 box,
+        Vector2? pivot = null)
     {
         var l = UiBuild.Label(parent, name, text, size, align, Color.White);
         l.Rect.Place(anchor, pos, box, pivot ?? new Vector2(0.5f, 0.5f));

@@ -8,7 +8,7 @@ using Tarn.Content.Kit;
 using Tarn.Content.Props;
 using Tarn.Gameplay;
 
-namespace Tarn.Content;
+namespace Tarn.Content.GamePlay;
 
 /// <summary>
 /// The checkpoint: the road with the entry path (seven waypoints, three queue slots), the pass and fail
@@ -78,7 +78,8 @@ public static class GamePlayScene
         // Paths.
         var entry = WaypointPath.Create("EntryPath", EntryWaypoints);
         var pass = WaypointPath.Create("PassPath", new(0, 0, -4), new(0, 0, -14), new(0, 0, -40), new(0, 0, -85));
-        var fail = WaypointPath.Create("FailPath", new(-1.2f, 0, -2.6f), new(-5.5f, 0, SceneryFactory.SideRoadZ), new(-16, 0, SceneryFactory.SideRoadZ), new(-75, 0, SceneryFactory.SideRoadZ));
+        var fail = WaypointPath.Create("FailPath", new(-1.2f, 0, -2.6f), new(-5.5f, 0, SceneryFactory.SideRoadZ), new(-16, 0, SceneryFactory.SideRoadZ),
+            new(-75, 0, SceneryFactory.SideRoadZ));
 
         // Body scanner and jail, with the paths the traveller walks between them.
         var (scanner, scannerDoor) = CheckpointProps.Scanner(world, ScannerPosition, ScannerYaw);

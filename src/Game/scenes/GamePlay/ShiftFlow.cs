@@ -4,7 +4,7 @@ using Kiln.UI;
 using OxbelInteractive.Tessel.Controllers;
 using Tarn.Gameplay;
 
-namespace Tarn.Content;
+namespace Tarn.Content.GamePlay;
 
 /// <summary>
 /// What happens around a shift in the gameplay scene: once a completed shift ends the ad break starts
@@ -86,7 +86,7 @@ public sealed class ShiftFlow : Component
     public void MainMenu()
     {
         const string menu = "MainMenu";
-        if (Scenes.IsRegistered(menu)) Scenes.Load(menu);
+        if (SceneDirectory.IsRegistered(menu)) SceneDirectory.Load(menu);
         else Log.Warning("Tarn: there is no main menu scene to go back to.");
     }
 

@@ -7,7 +7,7 @@ using OxbelInteractive.Tessel;
 using Tarn.Content.Props;
 using Tarn.Gameplay;
 
-namespace Tarn.Content;
+namespace Tarn.Content.GamePlay;
 
 /// <summary>
 /// A tool for pictures of the checkpoint, off unless the environment variable <c>TARN_SHOT</c> names a shot:
@@ -103,7 +103,8 @@ public sealed class ShotDirector : Component
         switch (Shot)
         {
             case "queue":
-                yield return WaitFor(() => gc.SpawnedCars.Count == gc.CarsToSpawn && gc.SpawnedCars.All(c => !(c.GetComponent<PathMover>()?.IsMoving ?? false)));
+                yield return WaitFor(() => gc.SpawnedCars.Count == gc.CarsToSpawn && gc.SpawnedCars.All(c => !(c.GetComponent<PathMover>()?.IsMoving
+                    ?? false)));
                 Frame(new Vector3(5.4f, 4.0f, 3.2f), new Vector3(-0.5f, 0.6f, 20f));
                 yield return Wait.Seconds(0.2f);
                 Freeze("three vehicles queued");
@@ -121,11 +122,13 @@ public sealed class ShotDirector : Component
                 float rear = car.Find("PlateRear")?.Position.Z ?? load.Z + 1f;
                 bool boot = car.Name is nameof(BodyStyle.Sedan) or nameof(BodyStyle.Taxi);
                 // The crosshair on the contraband in the trunk, when there is some.
-                var bad = car.GetComponentsInChildren<PickableItem>().FirstOrDefault(i => i.IsIllegal && (i.Object.Parent?.Name.StartsWith("CargoTrunk", StringComparison.Ordinal) ?? false));
+                var bad = car.GetComponentsInChildren<PickableItem>().FirstOrDefault(i => i.IsIllegal && (i.Object.Parent?.Name.StartsWith("CargoTrunk",
+                    StringComparison.Ordinal) ?? false));
                 var aim = bad?.Object.GetComponent<Kiln.Physics.CollisionShape>()?.Bounds.Center ?? load + new Vector3(0, -0.2f, 0);
                 Frame(boot ? new Vector3(0.45f, 2.0f, rear + 0.95f) : new Vector3(0.7f, 1.6f, rear + 1.45f), aim);
                 yield return Wait.Seconds(0.2f);
-                Freeze($"{car.Name} trunk open with {string.Join(", ", car.GetComponentsInChildren<PickableItem>().Select(i => i.Object.Name + " on " + i.Object.Parent?.Name))}");
+                var items = car.GetComponentsInChildren<PickableItem>().Select(i => i.Object.Name + " on " + i.Object.Parent?.Name);
+                Freeze($"{car.Name} trunk open with {string.Join(", ", items)}");
                 break;
             }
 
@@ -168,7 +171,7 @@ public sealed class ShotDirector : Component
 
             case "console":
             {
-                var next = Scenes.FindObject("Next Vehicle")!;
+                var next = SceneDirectory.FindObject("Next Vehicle")!;
                 Frame(new Vector3(3.7f, 1.75f, next.Position.Z + 0.35f), next.Position + new Vector3(0, 0.04f, 0));
                 yield return Wait.Seconds(0.3f);
                 Freeze("looking at the console");

@@ -7,7 +7,7 @@ using Kiln.Rendering;
 using Tarn.Content.Props;
 using Tarn.Gameplay;
 
-namespace Tarn.Content;
+namespace Tarn.Content.GamePlay;
 
 /// <summary>
 /// The traveller at the wheel: the rigged figure of <see cref="TravellerFactory"/> with the components that walk

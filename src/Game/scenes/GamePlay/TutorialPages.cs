@@ -2,7 +2,7 @@ using System.Numerics;
 using Kiln;
 using Kiln.UI;
 
-namespace Tarn.Content;
+namespace Tarn.Content.GamePlay;
 
 /// <summary>The first-run tutorial: one page per step of an inspection, each closed by its own button.</summary>
 public static class TutorialPages
@@ -12,9 +12,11 @@ public static class TutorialPages
         ("START THE SHIFT", "Walk to the console beside the booth, look at the blue START button and press it. The clock starts: you have five minutes."),
         ("CALL A VEHICLE", "Press the orange NEXT button. The entry barrier opens and the front vehicle of the queue drives up to the checkpoint."),
         ("SEARCH THE VEHICLE", "Look at a door, the hood or the trunk and press to open it. Check the seats, the trunk and the engine bay for cargo."),
-        ("TAKE THE CONTRABAND", "Taped bricks and packages, gun cases, cash bundles and unlabelled bottles are contraband. Look at one and press to confiscate it."),
+        ("TAKE THE CONTRABAND",
+            "Taped bricks and packages, gun cases, cash bundles and unlabelled bottles are contraband. Look at one and press to confiscate it."),
         ("SCAN THE TRAVELLER", "Look at the driver and press to send them through the body scanner. The scanner shows anything hidden on the body."),
-        ("GIVE THE VERDICTS", "Press ALLOW or JAIL for the traveller, then ACCEPT or REJECT for the vehicle. A wrong verdict costs a penalty; three end the shift."),
+        ("GIVE THE VERDICTS",
+            "Press ALLOW or JAIL for the traveller, then ACCEPT or REJECT for the vehicle. A wrong verdict costs a penalty; three end the shift."),
     };
 
     public static SceneObject Build(SceneObject canvasRoot)
@@ -34,7 +36,8 @@ public static class TutorialPages
             var body = UiBuild.Label(page.Object, "Text", text, 38, TextAlign.Center, Color.White);
             body.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(860, 240), new Vector2(0.5f, 0.5f));
             var last = i == Pages.Length - 1;
-            var button = UiBuild.Button(page.Object, "Button", last ? "START WORKING" : "NEXT", null, last ? GamePlayHud.Good : new Color(0.2f, 0.42f, 0.75f), 38);
+            var button = UiBuild.Button(page.Object, "Button", last ? "START WORKING" : "NEXT", null, last ? GamePlayHud.Good : new Color(0.2f, 0.42f, 0.75f),
+                38);
             button.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(380, 96), new Vector2(0.5f, 0.5f));
         }
         return root;

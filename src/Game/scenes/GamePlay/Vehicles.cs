@@ -7,7 +7,7 @@ using Kiln.Rendering;
 using Tarn.Content.Props;
 using Tarn.Gameplay;
 
-namespace Tarn.Content;
+namespace Tarn.Content.GamePlay;
 
 /// <summary>
 /// Vehicle templates of the checkpoint: a body of <see cref="VehicleFactory"/> with the game's components wired
@@ -76,7 +76,8 @@ public static class Vehicles
             var panel = hood.GetComponent<MeshVisual>()!.Mesh!;
             float top = hood.LocalPosition.Y - HoodSkirt - 0.03f, front = hood.LocalPosition.Z + panel.BoundsMin.Z, back = hood.LocalPosition.Z;
             foreach (float s in new[] { -1f, 1f })
-                Solid(shell, new Vector3(s * (size.X / 2f - 0.04f), (sideTop + top) / 2f, (front + back) / 2f), new Vector3(0.08f, top - sideTop, back - front));
+                Solid(shell, new Vector3(s * (size.X / 2f - 0.04f), (sideTop + top) / 2f, (front + back) / 2f), new Vector3(0.08f, top - sideTop,
+                    back - front));
         }
 
         // Doors, hood and trunk: each the game's part with a hinge animator and a collider around its panel.

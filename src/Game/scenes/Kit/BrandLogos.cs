@@ -84,7 +84,8 @@ public static class BrandLogos
             case Brands.Birchwell:
             {
                 float d = float.MaxValue;
-                for (int i = -1; i <= 1; i++) d = MathF.Min(d, RoundedBox(p - new Vector2(i * 0.2f, 0), new Vector2(0.06f, 0.34f - MathF.Abs(i) * 0.08f), 0.05f));
+                for (int i = -1; i <= 1; i++) d = MathF.Min(d, RoundedBox(p - new Vector2(i * 0.2f, 0), new Vector2(0.06f, 0.34f - MathF.Abs(i) * 0.08f),
+                    0.05f));
                 return d;
             }
             case Brands.Cobaltine:

@@ -3,7 +3,7 @@ using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
 using OxbelInteractive.Tessel.Controllers;
-using Scenes = OxbelInteractive.Tessel.Generic.Scenes;
+using OxbelInteractive.Tessel.Generic;
 
 namespace Tarn.Content.Kit;
 
@@ -62,8 +62,10 @@ public static class KitGameplayUi
         var panel = KitStyle.RoundedPanel(root.Object, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 640), KitStyle.Panel, 40);
         KitStyle.Label(panel.Object, "Title", "PAUSED", new Vector2(0.5f, 0f), new Vector2(0, 45), new Vector2(600, 90), 72, KitStyle.Text, bold: true);
         KitStyle.Button(panel.Object, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(480, 110), KitStyle.Teal, c.ResumeGame, 46);
-        KitStyle.Button(panel.Object, "Restart", "RESTART SHIFT", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(480, 110), KitStyle.Sky, c.LoadCurrentLevel, 46);
-        KitStyle.Button(panel.Object, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 470), new Vector2(480, 110), KitStyle.Muted, c.LoadPreviousLevel, 46);
+        KitStyle.Button(panel.Object, "Restart", "RESTART SHIFT", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(480, 110), KitStyle.Sky,
+            c.LoadCurrentLevel, 46);
+        KitStyle.Button(panel.Object, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 470), new Vector2(480, 110), KitStyle.Muted,
+            c.LoadPreviousLevel, 46);
         root.Object.SetActive(false);
         return root.Object;
     }
@@ -74,7 +76,8 @@ public static class KitGameplayUi
         root.Stretch();
         UiBuild.FullImage(root.Object, "Dim", KitStyle.Dim);
         var panel = KitStyle.RoundedPanel(root.Object, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 620), KitStyle.Panel, 40);
-        KitStyle.Label(panel.Object, "Title", "TODAY'S BRIEFING", new Vector2(0.5f, 0f), new Vector2(0, 45), new Vector2(900, 80), 60, KitStyle.Amber, bold: true);
+        KitStyle.Label(panel.Object, "Title", "TODAY'S BRIEFING", new Vector2(0.5f, 0f), new Vector2(0, 45), new Vector2(900, 80), 60, KitStyle.Amber,
+            bold: true);
         ui.BriefingText = KitStyle.Label(panel.Object, "BriefingText",
             "Call each vehicle to the booth, search it and its driver, then accept it or turn it away.",
             new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(880, 160), 36, KitStyle.Text);
@@ -82,7 +85,8 @@ public static class KitGameplayUi
         ui.ObjectiveText = KitStyle.Label(panel.Object, "ObjectiveText", "Objective: finish the shift with fewer than three penalties.",
             new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(880, 100), 32, KitStyle.SoftText);
         ui.ObjectiveText.Wrap = true;
-        KitStyle.Button(panel.Object, "StartShift", "START", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(420, 110), KitStyle.Teal, c.HideLevelBrief, 50);
+        KitStyle.Button(panel.Object, "StartShift", "START", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(420, 110), KitStyle.Teal, c.HideLevelBrief,
+            50);
         return root.Object;
     }
 }

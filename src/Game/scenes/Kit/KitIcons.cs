@@ -63,7 +63,8 @@ public static class KitIcons
 
     static readonly Dictionary<string, Texture> Frames = new();
 
-    /// <summary>Puts <paramref name="icon"/> in the middle of <paramref name="button"/>, filling <paramref name="share"/> of it, and hides its caption.</summary>
+    /// <summary>Puts <paramref name="icon"/> in the middle of <paramref name="button"/>, filling <paramref name="share"/> of it, and hides its
+    /// caption.</summary>
     public static UiImage Place(UiButton button, KitIcon icon, float share = 0.56f, Color? tint = null)
     {
         var rect = button.GetComponent<UiRect>()!;

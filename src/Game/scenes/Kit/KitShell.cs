@@ -54,7 +54,8 @@ public static class KitShell
     }
 
     /// <summary>A round icon button: a coloured disc with a glyph or short caption.</summary>
-    public static UiButton RoundButton(SceneObject parent, string name, string glyph, Vector2 anchor, Vector2 position, float size, Color colour, Action? onClick, float fontSize = 44)
+    public static UiButton RoundButton(SceneObject parent, string name, string glyph, Vector2 anchor, Vector2 position, float size, Color colour,
+        Action? onClick, float fontSize = 44)
     {
         var b = KitStyle.Button(parent, name, glyph, anchor, position, new Vector2(size, size), colour, onClick, fontSize);
         b.Object.GetComponent<UiImage>()!.Texture = KitStyle.RoundedTexture((int)size, (int)size, (int)size / 2);

@@ -58,7 +58,8 @@ public static class KitStyle
     }
 
     /// <summary>A rounded button with a label; <paramref name="onClick"/> runs on a click.</summary>
-    public static UiButton Button(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, Color colour, Action? onClick, float fontSize = 40)
+    public static UiButton Button(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, Color colour, Action? onClick,
+        float fontSize = 40)
     {
         var b = UiBuild.Button(parent, name, text, onClick, colour, fontSize);
         var img = b.Object.GetComponent<UiImage>()!;
@@ -73,7 +74,8 @@ public static class KitStyle
         return b;
     }
 
-    public static UiLabel Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color? colour = null, TextAlign align = TextAlign.Center, bool bold = false)
+    public static UiLabel Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize,
+        Color? colour = null, TextAlign align = TextAlign.Center, bool bold = false)
     {
         var l = UiBuild.Label(parent, name, text, fontSize, align, colour ?? Text);
         l.Rect.Place(anchor, position, size);
@@ -82,7 +84,7 @@ public static class KitStyle
     }
 
     /// <summary>A full-screen dark backdrop with a soft top band, used behind every menu.</summary>
-    public static void Backdrop_(SceneObject canvas)
+    public static void AddBackdrop(SceneObject canvas)
     {
         UiBuild.FullImage(canvas, "Backdrop", Backdrop).RaycastTarget = false;
         var band = UiBuild.Image(canvas, "TopBand", new Color(0.11f, 0.15f, 0.24f));

@@ -20,7 +20,8 @@ public static class SettingsPanel
 
         UiSlider Row(string label, float y)
         {
-            KitStyle.Label(panel.Object, label + " Label", label, new Vector2(0f, 0f), new Vector2(80, y), new Vector2(260, 60), 40, KitStyle.SoftText, TextAlign.Left, bold: true);
+            KitStyle.Label(panel.Object, label + " Label", label, new Vector2(0f, 0f), new Vector2(80, y), new Vector2(260, 60), 40, KitStyle.SoftText,
+                TextAlign.Left, bold: true);
             var s = UiBuild.Slider(panel.Object, label + " Slider", 0f, 1f, 1f);
             s.Object.GetComponent<UiRect>()!.Place(new Vector2(0f, 0f), new Vector2(360, y + 10), new Vector2(560, 40));
             var track = s.Object.Find("Background")!.GetComponent<UiImage>()!;

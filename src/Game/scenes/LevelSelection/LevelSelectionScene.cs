@@ -3,9 +3,9 @@ using Kiln;
 using Kiln.UI;
 using OxbelInteractive.Tessel;
 using Tarn.Content.Kit;
-using Scenes = OxbelInteractive.Tessel.Generic.Scenes;
+using OxbelInteractive.Tessel.Generic;
 
-namespace Tarn.Content;
+namespace Tarn.Content.LevelSelection;
 
 /// <summary>The level selection: ten day cards in two rows, the highlight frame, the day's brief and back / next.</summary>
 public static class LevelSelectionScene
@@ -30,7 +30,7 @@ public static class LevelSelectionScene
     {
         KitShell.MenuCamera();
         var canvas = UiBuild.Canvas("Level Canvas").Object;
-        KitStyle.Backdrop_(canvas);
+        KitStyle.AddBackdrop(canvas);
         var o = new SceneObject("Tessel_LevelSelection");
         o.SetActive(false);
         var c = o.AddComponent<Tessel_LevelSelection>();
@@ -59,9 +59,11 @@ public static class LevelSelectionScene
             var lockIcon = UiBuild.Image(b.Object, "LockIcon", KitStyle.SoftText, KitIcons.For(KitIcon.Lock));
             lockIcon.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(72, 72));
             lockIcon.RaycastTarget = false;
-            var lockMark = KitStyle.Label(b.Object, "Lock", "LOCKED", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(220, 40), 24, KitStyle.SoftText, bold: true);
+            var lockMark = KitStyle.Label(b.Object, "Lock", "LOCKED", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(220, 40), 24, KitStyle.SoftText,
+                bold: true);
             b.Object.AddComponent(new LockedCardLook { Button = b, LockMark = lockMark, LockIcon = lockIcon });
-            KitStyle.Label(b.Object, "Day", "DAY " + (i + 1), new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(200, 50), 30, KitStyle.SoftText, bold: true);
+            KitStyle.Label(b.Object, "Day", "DAY " + (i + 1), new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(200, 50), 30, KitStyle.SoftText,
+                bold: true);
         }
 
         var highlight = UiBuild.Image(canvas, "HighlightState", Color.White, KitIcons.Frame(230, 115, 24, new Color(1f, 0.71f, 0.2f)));

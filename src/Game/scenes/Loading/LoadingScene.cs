@@ -4,7 +4,7 @@ using Kiln.UI;
 using OxbelInteractive.Tessel;
 using Tarn.Content.Kit;
 
-namespace Tarn.Content;
+namespace Tarn.Content.Loading;
 
 /// <summary>The loading screen: title, a rounded progress bar, a spinner icon and a tip for the inspector.</summary>
 public static class LoadingScene
@@ -21,11 +21,12 @@ public static class LoadingScene
     {
         KitShell.MenuCamera();
         var canvas = UiBuild.Canvas("Loading Canvas").Object;
-        KitStyle.Backdrop_(canvas);
+        KitStyle.AddBackdrop(canvas);
         KitStyle.Label(canvas, "Title", "CHECKPOINT", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1200, 80), 64, KitStyle.Text, bold: true);
 
         var card = KitStyle.RoundedPanel(canvas, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1100, 420), KitStyle.Panel, 36);
-        KitStyle.Label(card.Object, "Heading", "PREPARING YOUR SHIFT", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(1000, 70), 52, KitStyle.Amber, bold: true);
+        KitStyle.Label(card.Object, "Heading", "PREPARING YOUR SHIFT", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(1000, 70), 52, KitStyle.Amber,
+            bold: true);
         int tip = (int)(DateTime.UtcNow.Ticks / TimeSpan.TicksPerSecond % Tips.Length);
         var tipLabel = KitStyle.Label(card.Object, "Tip", Tips[tip], new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(980, 90), 32, KitStyle.SoftText);
         tipLabel.Wrap = true;
@@ -46,8 +47,10 @@ public static class LoadingScene
         var rightCap = UiBuild.Image(bar.Object, "FillEnd", KitStyle.Teal, KitStyle.RoundedTexture(40, 40, 20));
         foreach (var part in new[] { body, leftCap, rightCap }) part.RaycastTarget = false;
 
-        var percent = KitStyle.Label(card.Object, "Percent", "0%", new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(400, 50), 34, KitStyle.Text, bold: true);
-        bar.Object.AddComponent(new LoadingPercent { Fill = fill, Label = percent, Body = body, StartCap = leftCap, EndCap = rightCap, Length = 884, Inset = 8 });
+        var percent = KitStyle.Label(card.Object, "Percent", "0%", new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(400, 50), 34, KitStyle.Text,
+            bold: true);
+        bar.Object.AddComponent(new LoadingPercent { Fill = fill, Label = percent, Body = body, StartCap = leftCap, EndCap = rightCap, Length = 884,
+            Inset = 8 });
 
         var icon = KitStyle.RoundedPanel(card.Object, "LoadingIcon", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(120, 120), KitStyle.Teal, 60);
         icon.Fill = FillMethod.Radial360;

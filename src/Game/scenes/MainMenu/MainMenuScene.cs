@@ -3,9 +3,9 @@ using Kiln;
 using Kiln.UI;
 using OxbelInteractive.Tessel;
 using Tarn.Content.Kit;
-using Scenes = OxbelInteractive.Tessel.Generic.Scenes;
+using OxbelInteractive.Tessel.Generic;
 
-namespace Tarn.Content;
+namespace Tarn.Content.MainMenu;
 
 /// <summary>The main menu: day and cash on top, the big play button, the round tool buttons, social links and the exit panel.</summary>
 public static class MainMenuScene
@@ -14,7 +14,7 @@ public static class MainMenuScene
     {
         KitShell.MenuCamera();
         var canvas = UiBuild.Canvas("Menu Canvas").Object;
-        KitStyle.Backdrop_(canvas);
+        KitStyle.AddBackdrop(canvas);
         var menu = new SceneObject("Tessel_MainMenu");
         menu.SetActive(false);
         var c = menu.AddComponent<Tessel_MainMenu>();
@@ -23,18 +23,22 @@ public static class MainMenuScene
 
         // Top bar: day on the left, cash on the right, exit in the corner.
         var dayChip = KitStyle.RoundedPanel(canvas, "DayChip", new Vector2(0f, 0f), new Vector2(40, 35), new Vector2(340, 80), KitStyle.PanelLight, 40);
-        c.DayText = KitStyle.Label(dayChip.Object, "DayText", "DAY : 1", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 70), 42, KitStyle.Text, bold: true);
+        c.DayText = KitStyle.Label(dayChip.Object, "DayText", "DAY : 1", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 70), 42, KitStyle.Text,
+            bold: true);
         var cashChip = KitStyle.RoundedPanel(canvas, "CashChip", new Vector2(1f, 0f), new Vector2(-170, 35), new Vector2(360, 80), KitStyle.PanelLight, 40);
         var coin = KitStyle.RoundedPanel(cashChip.Object, "Coin", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(60, 60), KitStyle.Amber, 30);
         KitStyle.Label(coin.Object, "Mark", "$", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), 38, KitStyle.Night, bold: true);
-        c.CashText = KitStyle.Label(cashChip.Object, "CashText", "0$", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(260, 70), 42, KitStyle.Text, bold: true);
+        c.CashText = KitStyle.Label(cashChip.Object, "CashText", "0$", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(260, 70), 42, KitStyle.Text,
+            bold: true);
         var exit = KitShell.RoundButton(canvas, "ExitButton", "", new Vector2(1f, 0f), new Vector2(-40, 35), 84, KitStyle.Danger, c.OpenExitScreen, 40);
         KitIcons.Place(exit, KitIcon.Close, 0.5f);
 
         // Title and play.
         KitStyle.Label(canvas, "Title", "TARN CHECKPOINT", new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(1600, 140), 120, KitStyle.Text, bold: true);
-        KitStyle.Label(canvas, "Subtitle", "Inspect every vehicle. Trust no trunk.", new Vector2(0.5f, 0f), new Vector2(0, 370), new Vector2(1400, 60), 40, KitStyle.SoftText);
-        var play = KitStyle.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(520, 150), KitStyle.Amber, c.PlayLevelsMode, 72);
+        KitStyle.Label(canvas, "Subtitle", "Inspect every vehicle. Trust no trunk.", new Vector2(0.5f, 0f), new Vector2(0, 370), new Vector2(1400, 60), 40,
+            KitStyle.SoftText);
+        var play = KitStyle.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(520, 150), KitStyle.Amber,
+            c.PlayLevelsMode, 72);
         play.Object.Find("Text")!.GetComponent<UiLabel>()!.Color = KitStyle.Night;
 
         // Round tools.
@@ -101,8 +105,10 @@ public static class MainMenuScene
         root.Stretch();
         UiBuild.FullImage(root.Object, "Dim", KitStyle.Dim);
         var panel = KitStyle.RoundedPanel(root.Object, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 420), KitStyle.Panel, 36);
-        KitStyle.Label(panel.Object, "Title", "LEAVING SO SOON?", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(820, 80), 56, KitStyle.Text, bold: true);
-        KitStyle.Label(panel.Object, "Message", "The queue will still be there tomorrow. Quit the game?", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(800, 100), 34, KitStyle.SoftText).Wrap = true;
+        KitStyle.Label(panel.Object, "Title", "LEAVING SO SOON?", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(820, 80), 56, KitStyle.Text,
+            bold: true);
+        KitStyle.Label(panel.Object, "Message", "The queue will still be there tomorrow. Quit the game?", new Vector2(0.5f, 0f), new Vector2(0, 150),
+            new Vector2(800, 100), 34, KitStyle.SoftText).Wrap = true;
         KitStyle.Button(panel.Object, "No", "STAY", new Vector2(0.5f, 1f), new Vector2(-190, -50), new Vector2(320, 100), KitStyle.Teal, c.CloseExitScreen);
         KitStyle.Button(panel.Object, "Yes", "QUIT", new Vector2(0.5f, 1f), new Vector2(190, -50), new Vector2(320, 100), KitStyle.Danger, c.ExitGame);
         root.Object.SetActive(false);

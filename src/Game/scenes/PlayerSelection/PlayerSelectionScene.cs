@@ -4,9 +4,9 @@ using Kiln.UI;
 using OxbelInteractive.Tessel;
 using OxbelInteractive.Tessel.Generic;
 using Tarn.Content.Kit;
-using Scenes = OxbelInteractive.Tessel.Generic.Scenes;
+using Tarn.Content.LevelSelection;
 
-namespace Tarn.Content;
+namespace Tarn.Content.PlayerSelection;
 
 /// <summary>The player selection: a portrait per inspector, attribute bars, lock state, coin prices and purchase.</summary>
 public static class PlayerSelectionScene
@@ -31,7 +31,7 @@ public static class PlayerSelectionScene
     {
         KitShell.MenuCamera();
         var canvas = UiBuild.Canvas("Player Canvas").Object;
-        KitStyle.Backdrop_(canvas);
+        KitStyle.AddBackdrop(canvas);
         var o = new SceneObject("Tessel_PlayerSelection");
         o.SetActive(false);
         var c = o.AddComponent<Tessel_PlayerSelection>();
@@ -40,11 +40,13 @@ public static class PlayerSelectionScene
         c.EnableLoadingScreen = true;
         var ui = c.SelectionUI;
 
-        KitStyle.Label(canvas, "Title", "CHOOSE YOUR INSPECTOR", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1400, 80), 64, KitStyle.Text, bold: true);
+        KitStyle.Label(canvas, "Title", "CHOOSE YOUR INSPECTOR", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1400, 80), 64, KitStyle.Text,
+            bold: true);
         var coins = KitStyle.RoundedPanel(canvas, "CoinsChip", new Vector2(1f, 0f), new Vector2(-40, 35), new Vector2(320, 80), KitStyle.PanelLight, 40);
         var coin = KitStyle.RoundedPanel(coins.Object, "Coin", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(60, 60), KitStyle.Amber, 30);
         KitStyle.Label(coin.Object, "Mark", "$", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), 38, KitStyle.Night, bold: true);
-        ui.CoinsAmount = KitStyle.Label(coins.Object, "CoinsAmount", "0", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(220, 70), 42, KitStyle.Text, bold: true);
+        ui.CoinsAmount = KitStyle.Label(coins.Object, "CoinsAmount", "0", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(220, 70), 42, KitStyle.Text,
+            bold: true);
 
         // Portrait stage on the left.
         var stage = KitStyle.RoundedPanel(canvas, "Stage", new Vector2(0.5f, 0.5f), new Vector2(-380, 20), new Vector2(640, 680), KitStyle.Panel, 40);
@@ -73,13 +75,16 @@ public static class PlayerSelectionScene
 
         // Details on the right.
         var card = KitStyle.RoundedPanel(canvas, "Details", new Vector2(0.5f, 0.5f), new Vector2(400, 20), new Vector2(760, 680), KitStyle.Panel, 40);
-        ui.PlayerName = KitStyle.Label(card.Object, "PlayerName", "", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(700, 80), 60, KitStyle.Amber, bold: true);
+        ui.PlayerName = KitStyle.Label(card.Object, "PlayerName", "", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(700, 80), 60, KitStyle.Amber,
+            bold: true);
         var bars = new List<UiImage>();
         for (int k = 0; k < AttributeNames.Length; k++)
         {
             float y = 150 + k * 80;
-            KitStyle.Label(card.Object, AttributeNames[k], AttributeNames[k], new Vector2(0f, 0f), new Vector2(60, y), new Vector2(220, 50), 34, KitStyle.SoftText, TextAlign.Left, bold: true);
-            var track = KitStyle.RoundedPanel(card.Object, AttributeNames[k] + " Bar", new Vector2(0f, 0f), new Vector2(280, y + 5), new Vector2(420, 40), KitStyle.Night, 20);
+            KitStyle.Label(card.Object, AttributeNames[k], AttributeNames[k], new Vector2(0f, 0f), new Vector2(60, y), new Vector2(220, 50), 34,
+                KitStyle.SoftText, TextAlign.Left, bold: true);
+            var track = KitStyle.RoundedPanel(card.Object, AttributeNames[k] + " Bar", new Vector2(0f, 0f), new Vector2(280, y + 5), new Vector2(420, 40),
+                KitStyle.Night, 20);
             var fill = UiBuild.Image(track.Object, "Fill", KitStyle.Teal, KitStyle.RoundedTexture(412, 32, 16));
             fill.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(412, 32));
             fill.Fill = FillMethod.Horizontal;
@@ -88,23 +93,30 @@ public static class PlayerSelectionScene
         }
         ui.AtrributeFillBars = bars.ToArray();
 
-        var infoObject = KitStyle.RoundedPanel(card.Object, "PlayerInfoObject", new Vector2(0.5f, 0f), new Vector2(0, 400), new Vector2(680, 110), KitStyle.PanelLight, 24);
+        var infoObject = KitStyle.RoundedPanel(card.Object, "PlayerInfoObject", new Vector2(0.5f, 0f), new Vector2(0, 400), new Vector2(680, 110),
+            KitStyle.PanelLight, 24);
         ui.PlayerInfoObject = infoObject.Object;
-        ui.PlayerInfoText = KitStyle.Label(infoObject.Object, "PlayerInfoText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 100), 28, KitStyle.Text);
+        ui.PlayerInfoText = KitStyle.Label(infoObject.Object, "PlayerInfoText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 100), 28,
+            KitStyle.Text);
         ui.PlayerInfoText.Wrap = true;
 
-        ui.PurchaseButton_Virtual = KitStyle.Button(card.Object, "PurchaseButton", "", new Vector2(0.5f, 1f), new Vector2(-170, -40), new Vector2(320, 100), KitStyle.Amber, null);
-        var buyCoin = KitStyle.RoundedPanel(ui.PurchaseButton_Virtual.Object, "Coin", new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(56, 56), KitStyle.Night, 28);
+        ui.PurchaseButton_Virtual = KitStyle.Button(card.Object, "PurchaseButton", "", new Vector2(0.5f, 1f), new Vector2(-170, -40), new Vector2(320, 100),
+            KitStyle.Amber, null);
+        var buyCoin = KitStyle.RoundedPanel(ui.PurchaseButton_Virtual.Object, "Coin", new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(56, 56),
+            KitStyle.Night, 28);
         buyCoin.RaycastTarget = false;
         KitStyle.Label(buyCoin.Object, "Mark", "$", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), 34, KitStyle.Amber, bold: true);
-        ui.PurchaseAmount_Virtual = KitStyle.Label(ui.PurchaseButton_Virtual.Object, "PurchaseAmount", "0", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(220, 80), 44, KitStyle.Night, bold: true);
-        ui.PlayLevel = KitStyle.Button(card.Object, "PlayLevel", "PLAY", new Vector2(0.5f, 1f), new Vector2(170, -40), new Vector2(320, 100), KitStyle.Teal, c.NextButton, 48);
+        ui.PurchaseAmount_Virtual = KitStyle.Label(ui.PurchaseButton_Virtual.Object, "PurchaseAmount", "0", new Vector2(0.5f, 0.5f), new Vector2(30, 0),
+            new Vector2(220, 80), 44, KitStyle.Night, bold: true);
+        ui.PlayLevel = KitStyle.Button(card.Object, "PlayLevel", "PLAY", new Vector2(0.5f, 1f), new Vector2(170, -40), new Vector2(320, 100), KitStyle.Teal,
+            c.NextButton, 48);
         ui.PlayLevel.DisabledColor = new Color(0.5f, 0.5f, 0.55f, 0.5f);
         // A locked inspector's PLAY shows a padlock and a dimmed caption.
         var playLock = UiBuild.Image(ui.PlayLevel.Object, "LockIcon", KitStyle.SoftText, KitIcons.For(KitIcon.Lock));
         playLock.Rect.Place(new Vector2(0f, 0.5f), new Vector2(28, 0), new Vector2(52, 52));
         playLock.RaycastTarget = false;
-        ui.PlayLevel.Object.AddComponent(new LockedCardLook { Button = ui.PlayLevel, LockIcon = playLock, DimLabel = ui.PlayLevel.Object.Find("Text")?.GetComponent<UiLabel>() });
+        ui.PlayLevel.Object.AddComponent(new LockedCardLook { Button = ui.PlayLevel, LockIcon = playLock,
+            DimLabel = ui.PlayLevel.Object.Find("Text")?.GetComponent<UiLabel>() });
 
         KitStyle.Button(canvas, "BackButton", "BACK", new Vector2(0f, 1f), new Vector2(60, -40), new Vector2(300, 100), KitStyle.Muted, c.BackButton);
         o.SetActive(true);

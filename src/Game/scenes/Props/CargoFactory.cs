@@ -238,7 +238,8 @@ public static class CargoFactory
             {
                 b.ChamferBox(new Vector3(0, 0.09f, 0), new Vector3(0.3f, 0.18f, 0.24f), 0.008f, new Color(0.8f, 0.66f, 0.45f));
                 b.Box(new Vector3(0, 0.181f, 0), new Vector3(0.16f, 0.004f, 0.11f), new Color(0.97f, 0.97f, 0.95f));  // address label
-                for (int i = 0; i < 3; i++) b.Box(new Vector3(-0.02f, 0.184f, -0.03f + i * 0.025f), new Vector3(0.1f, 0.003f, 0.008f), new Color(0.25f, 0.25f, 0.3f));
+                for (int i = 0; i < 3; i++) b.Box(new Vector3(-0.02f, 0.184f, -0.03f + i * 0.025f), new Vector3(0.1f, 0.003f, 0.008f), new Color(0.25f, 0.25f,
+                    0.3f));
                 b.Box(new Vector3(0.06f, 0.184f, 0.02f), new Vector3(0.03f, 0.003f, 0.03f), new Color(0.1f, 0.5f, 0.85f)); // stamp
                 break;
             }
@@ -260,7 +261,8 @@ public static class CargoFactory
                 var black = new Color(0.07f, 0.07f, 0.08f);
                 b.ChamferBox(new Vector3(0, 0.07f, 0), new Vector3(0.8f, 0.14f, 0.3f), 0.03f, black);
                 b.Box(new Vector3(0, 0.07f, 0), new Vector3(0.805f, 0.012f, 0.305f), new Color(0.2f, 0.2f, 0.22f));
-                foreach (var x in new[] { -0.25f, 0.25f }) b.Box(new Vector3(x, 0.07f, -0.155f), new Vector3(0.06f, 0.05f, 0.02f), new Color(0.95f, 0.45f, 0.05f));
+                foreach (var x in new[] { -0.25f, 0.25f }) b.Box(new Vector3(x, 0.07f, -0.155f), new Vector3(0.06f, 0.05f, 0.02f), new Color(0.95f, 0.45f,
+                    0.05f));
                 b.Bar(new Vector3(-0.08f, 0.07f, -0.17f), new Vector3(0.08f, 0.07f, -0.17f), 0.025f, black);
                 // Moulded rifle outline on the lid.
                 b.Box(new Vector3(0.05f, 0.142f, 0), new Vector3(0.55f, 0.006f, 0.03f), new Color(0.18f, 0.18f, 0.2f));

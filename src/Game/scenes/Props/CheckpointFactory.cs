@@ -20,9 +20,11 @@ public sealed record ConsoleParts(SceneObject Root, IReadOnlyList<ButtonParts> B
     public ButtonParts this[ConsoleButton kind] => Buttons.First(b => b.Kind == kind);
 }
 
-public sealed record ScannerParts(SceneObject Root, SceneObject Door, Vector3 DoorOpenEuler, SceneObject ScanPoint, SceneObject Entrance, SceneObject Glass, Vector3 InsideSize);
+public sealed record ScannerParts(SceneObject Root, SceneObject Door, Vector3 DoorOpenEuler, SceneObject ScanPoint, SceneObject Entrance, SceneObject Glass,
+    Vector3 InsideSize);
 
-public sealed record JailParts(SceneObject Root, SceneObject StandPoint, SceneObject JailLeft, SceneObject JailRight, SceneObject Entrance, SceneObject CellDoor)
+public sealed record JailParts(SceneObject Root, SceneObject StandPoint, SceneObject JailLeft, SceneObject JailRight, SceneObject Entrance,
+    SceneObject CellDoor)
 {
     public static readonly Vector3 DoorOpenEuler = new(0, 95f, 0);
 }
@@ -30,11 +32,20 @@ public sealed record JailParts(SceneObject Root, SceneObject StandPoint, SceneOb
 /// <summary>
 /// The checkpoint's structures, built without game components. Local frames and part names:
 /// <list type="table">
-/// <item><term>Barrier</term><description>root on the ground at the post's foot; "Post" (housing, 1.1 m); "Arm" with its pivot on the hinge at the post's top (0, 1.0, 0), the striped arm reaching along +X (or -X when built mirrored) for <see cref="BarrierParts.ArmLength"/>. Open: roll +80 (along +X) or -80 (along -X).</description></item>
-/// <item><term>Console</term><description>root on the ground in front of the desk, the player stands at +Z looking towards -Z. Six children named "Start Shift", "Next Vehicle", "Accept Vehicle", "Reject Vehicle", "Allow Person", "Jail Person" (their names are the hints the player reads), each at the button's base on the sloping panel with its local +Y out of the panel; child "Cap" (pressed: local Y down by <see cref="ButtonPressDepth"/>); labels "START", "NEXT", "ACCEPT", "REJECT", "ALLOW", "JAIL". "Screen" is a small lit monitor.</description></item>
+/// <item><term>Barrier</term><description>root on the ground at the post's foot; "Post" (housing, 1.1 m); "Arm" with its pivot on the hinge at the post's top
+/// (0, 1.0, 0), the striped arm reaching along +X (or -X when built mirrored) for <see cref="BarrierParts.ArmLength"/>. Open: roll +80 (along +X) or -80 (along
+/// -X).</description></item>
+/// <item><term>Console</term><description>root on the ground in front of the desk, the player stands at +Z looking towards -Z. Six children named "Start
+/// Shift", "Next Vehicle", "Accept Vehicle", "Reject Vehicle", "Allow Person", "Jail Person" (their names are the hints the player reads), each at the button's
+/// base on the sloping panel with its local +Y out of the panel; child "Cap" (pressed: local Y down by <see cref="ButtonPressDepth"/>); labels "START", "NEXT",
+/// "ACCEPT", "REJECT", "ALLOW", "JAIL". "Screen" is a small lit monitor.</description></item>
 /// <item><term>InspectorBooth</term><description>a small cabin, root on the ground at its centre; the open counter faces +Z.</description></item>
-/// <item><term>BodyScanner</term><description>root on the ground at the centre of the booth; "ScanPoint" where the traveller stands (floor centre), "Entrance" 1 m in front of the door (+Z); "ScannerDoor" hinged at its left edge (x = -0.58), open yaw -100; "Glass" is the see-through front on +X.</description></item>
-/// <item><term>JailCell</term><description>root on the ground at the cell's centre, bars along the +Z side; "StandPoint" behind the bars facing them (its -Z looks out through the bars); "JailLeft"/"JailRight" hand targets on two bars at shoulder height; "Entrance" in front of the cell door; "CellDoor" hinged at x = 0.35 (open yaw +95). Facing out, the traveller's left hand is on +X.</description></item>
+/// <item><term>BodyScanner</term><description>root on the ground at the centre of the booth; "ScanPoint" where the traveller stands (floor centre), "Entrance"
+/// 1 m in front of the door (+Z); "ScannerDoor" hinged at its left edge (x = -0.58), open yaw -100; "Glass" is the see-through front on
+/// +X.</description></item>
+/// <item><term>JailCell</term><description>root on the ground at the cell's centre, bars along the +Z side; "StandPoint" behind the bars facing them (its -Z
+/// looks out through the bars); "JailLeft"/"JailRight" hand targets on two bars at shoulder height; "Entrance" in front of the cell door; "CellDoor" hinged at
+/// x = 0.35 (open yaw +95). Facing out, the traveller's left hand is on +X.</description></item>
 /// </list>
 /// </summary>
 public static class CheckpointFactory
@@ -160,7 +171,8 @@ public static class CheckpointFactory
         }), PropKit.Glossy);
         var face = PropKit.Part(screen, "Display", new Vector3(0, 0, 0.027f),
             M("ConsoleDisplay", () => new MeshBuilder().Label(Vector3.Zero, new Vector2(0.5f, 0.31f)).Build("Console Display")),
-            new Material("Console Display") { Shading = ShadingModel.Unlit, Texture = TextureLibrary.Sign("CHECKPOINT\nREADY", new Color(0.05f, 0.25f, 0.3f), new Color(0.6f, 1f, 0.85f)) });
+            new Material("Console Display") { Shading = ShadingModel.Unlit, Texture = TextureLibrary.Sign("CHECKPOINT\nREADY", new Color(0.05f, 0.25f, 0.3f),
+                new Color(0.6f, 1f, 0.85f)) });
         _ = face;
 
         var buttons = new List<ButtonParts>();
@@ -170,7 +182,8 @@ public static class CheckpointFactory
             var (local, tilt) = ButtonPlace(i, deskTop, panelTilt);
             var button = new SceneObject(info.Name, root) { LocalPosition = local, LocalRotation = tilt };
             var cap = new SceneObject("Cap", button) { LocalPosition = new Vector3(0, 0.03f, 0) };
-            PropKit.Draw(cap, M("ButtonCap", () => new MeshBuilder().Frustum(new Vector3(0, 0.02f, 0), 0.075f, 0.068f, 0.04f, 20, Color.White, caps: false).Build("Button Cap")),
+            PropKit.Draw(cap, M("ButtonCap", () => new MeshBuilder().Frustum(new Vector3(0, 0.02f, 0), 0.075f, 0.068f, 0.04f, 20, Color.White,
+                caps: false).Build("Button Cap")),
                 new Material(info.Name + " Cap") { Color = info.Cap, Smoothness = 0.7f });
             var top = PropKit.Part(cap, "Label", new Vector3(0, 0.0405f, 0), M("ButtonTop", () =>
             {
@@ -252,8 +265,10 @@ public static class CheckpointFactory
         {
             var b = new MeshBuilder();
             foreach (var s in new[] { -1f, 1f })
-                b.OutwardQuad(new Vector3(s * 1.3f, 1.16f, -0.7f), new Vector3(s * 1.3f, 1.16f, 0.7f), new Vector3(s * 1.3f, 2.06f, 0.7f), new Vector3(s * 1.3f, 2.06f, -0.7f), new Vector3(s, 0, 0));
-            b.OutwardQuad(new Vector3(-1.0f, 1.16f, 1.2f), new Vector3(1.0f, 1.16f, 1.2f), new Vector3(1.0f, 2.06f, 1.2f), new Vector3(-1.0f, 2.06f, 1.2f), Vector3.UnitZ);
+                b.OutwardQuad(new Vector3(s * 1.3f, 1.16f, -0.7f), new Vector3(s * 1.3f, 1.16f, 0.7f), new Vector3(s * 1.3f, 2.06f, 0.7f), new Vector3(s * 1.3f,
+                    2.06f, -0.7f), new Vector3(s, 0, 0));
+            b.OutwardQuad(new Vector3(-1.0f, 1.16f, 1.2f), new Vector3(1.0f, 1.16f, 1.2f), new Vector3(1.0f, 2.06f, 1.2f), new Vector3(-1.0f, 2.06f, 1.2f),
+                Vector3.UnitZ);
             return b.Build("Booth Glass");
         }), PropKit.Glass).GetComponent<MeshVisual>()!.SortOrder = 1;
         var sign = PropKit.Part(root, "Sign", new Vector3(0, 2.86f, 1.62f), M("BoothSign", () =>
@@ -306,7 +321,8 @@ public static class CheckpointFactory
         var glass = PropKit.Part(root, "Glass", Vector3.Zero, M("ScannerGlass", () =>
         {
             var b = new MeshBuilder();
-            b.OutwardQuad(new Vector3(w / 2f, 0.12f, -d / 2f + 0.07f), new Vector3(w / 2f, 0.12f, d / 2f - 0.07f), new Vector3(w / 2f, h - 0.02f, d / 2f - 0.07f), new Vector3(w / 2f, h - 0.02f, -d / 2f + 0.07f), Vector3.UnitX);
+            b.OutwardQuad(new Vector3(w / 2f, 0.12f, -d / 2f + 0.07f), new Vector3(w / 2f, 0.12f, d / 2f - 0.07f), new Vector3(w / 2f, h - 0.02f,
+                d / 2f - 0.07f), new Vector3(w / 2f, h - 0.02f, -d / 2f + 0.07f), Vector3.UnitX);
             return b.Build("Scanner Glass");
         }), new Material("Scanner Glass") { Color = new Color(0.6f, 0.85f, 0.95f, 0.3f), Transparent = true, Smoothness = 0.95f, DoubleSided = true });
         glass.GetComponent<MeshVisual>()!.SortOrder = 1;
@@ -330,7 +346,8 @@ public static class CheckpointFactory
         {
             var b = new MeshBuilder();
             float dw = w - 0.14f, dh = h - 0.16f;
-            b.OutwardQuad(new Vector3(0.06f, 0.08f, 0), new Vector3(dw - 0.06f, 0.08f, 0), new Vector3(dw - 0.06f, dh - 0.08f, 0), new Vector3(0.06f, dh - 0.08f, 0), Vector3.UnitZ);
+            b.OutwardQuad(new Vector3(0.06f, 0.08f, 0), new Vector3(dw - 0.06f, 0.08f, 0), new Vector3(dw - 0.06f, dh - 0.08f, 0), new Vector3(0.06f,
+                dh - 0.08f, 0), Vector3.UnitZ);
             return b.Build("Scanner Door Pane");
         }), new Material("Scanner Door Glass") { Color = new Color(0.6f, 0.85f, 0.95f, 0.3f), Transparent = true, Smoothness = 0.95f, DoubleSided = true })
             .GetComponent<MeshVisual>()!.SortOrder = 1;
@@ -403,7 +420,8 @@ public static class CheckpointFactory
         var jl = PropKit.Empty(root, "JailLeft", new Vector3(rx, 1.45f, d / 2f - 0.03f), new Vector3(0, 180f, 0));
         var jr = PropKit.Empty(root, "JailRight", new Vector3(lx, 1.45f, d / 2f - 0.03f), new Vector3(0, 180f, 0));
         var entrance = PropKit.Empty(root, "Entrance", new Vector3(-0.5f, 0, d / 2f + 1.0f));
-        PropKit.Part(root, "Sign", new Vector3(-0.9f, h - 0.2f, d / 2f + 0.06f), M("JailSign", () => new MeshBuilder().Label(Vector3.Zero, new Vector2(0.9f, 0.32f)).Build("Jail Sign")),
+        PropKit.Part(root, "Sign", new Vector3(-0.9f, h - 0.2f, d / 2f + 0.06f), M("JailSign", () => new MeshBuilder().Label(Vector3.Zero, new Vector2(0.9f,
+            0.32f)).Build("Jail Sign")),
             new Material("Jail Sign") { Texture = TextureLibrary.Sign("HOLDING CELL", new Color(0.55f, 0.12f, 0.1f)) });
         return new JailParts(root, stand, jl, jr, entrance, door);
     }

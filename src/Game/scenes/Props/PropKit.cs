@@ -15,9 +15,11 @@ public static class PropKit
     public static Material Glossy => _glossy ??= new Material("Prop Glossy") { Color = Color.White, Smoothness = 0.65f };
     public static Material Metal => _metal ??= new Material("Prop Metal") { Color = Color.White, Smoothness = 0.8f };
     /// <summary>See-through window glass.</summary>
-    public static Material Glass => _glass ??= new Material("Prop Glass") { Color = new Color(0.55f, 0.7f, 0.82f, 0.38f), Transparent = true, Smoothness = 0.95f, DoubleSided = true };
+    public static Material Glass => _glass ??= new Material("Prop Glass") { Color = new Color(0.55f, 0.7f, 0.82f, 0.38f), Transparent = true,
+        Smoothness = 0.95f, DoubleSided = true };
     /// <summary>Tinted vehicle glass: darker, still see-through enough to spot a traveller and cargo.</summary>
-    public static Material VehicleGlass => _darkGlass ??= new Material("Vehicle Glass") { Color = new Color(0.18f, 0.26f, 0.34f, 0.55f), Transparent = true, Smoothness = 0.95f, DoubleSided = true };
+    public static Material VehicleGlass => _darkGlass ??= new Material("Vehicle Glass") { Color = new Color(0.18f, 0.26f, 0.34f, 0.55f), Transparent = true,
+        Smoothness = 0.95f, DoubleSided = true };
     /// <summary>Unlit material for lamps and screens: vertex colours at full brightness.</summary>
     public static Material Glow => _glow ??= new Material("Prop Glow") { Shading = ShadingModel.Unlit, Color = Color.White };
 

@@ -30,9 +30,12 @@ public static class SceneryFactory
     /// and costs the software rasteriser a texture fetch per pixel for nothing.
     /// </summary>
     static Material Grass => _grass ??= new Material("Grass") { Color = P.Grass, Smoothness = 0.05f };
-    static Material Road => _road ??= new Material("Road") { Texture = TextureLibrary.Road(), TextureScale = new Vector2(1, 180f / TextureLibrary.RoadTileLength), Smoothness = 0.08f };
-    static Material SideRoad => _sideRoad ??= new Material("Side Road") { Texture = TextureLibrary.Road(), TextureScale = new Vector2(1, 72f / TextureLibrary.RoadTileLength), Smoothness = 0.08f };
-    static Material Paving => _paving ??= new Material("Paving") { Texture = TextureLibrary.Paving(), TextureScale = new Vector2(5.5f, 10f), Smoothness = 0.1f };
+    static Material Road => _road ??= new Material("Road") { Texture = TextureLibrary.Road(), TextureScale = new Vector2(1,
+        180f / TextureLibrary.RoadTileLength), Smoothness = 0.08f };
+    static Material SideRoad => _sideRoad ??= new Material("Side Road") { Texture = TextureLibrary.Road(), TextureScale = new Vector2(1,
+        72f / TextureLibrary.RoadTileLength), Smoothness = 0.08f };
+    static Material Paving => _paving ??= new Material("Paving") { Texture = TextureLibrary.Paving(), TextureScale = new Vector2(5.5f, 10f),
+        Smoothness = 0.1f };
 
     /// <summary>
     /// Large flat surfaces draw after everything else that is opaque, so that whatever stands on them hides

@@ -36,7 +36,8 @@ public sealed record TravellerLook(Color Skin, Color Shirt, Color Trousers, Colo
     {
         var r = new Random(seed);
         var hair = (HairStyle)r.Next(0, 4);
-        return new TravellerLook(SkinTones[r.Next(SkinTones.Length)], ShirtColours[r.Next(ShirtColours.Length)], TrouserColours[r.Next(TrouserColours.Length)], HairColours[r.Next(HairColours.Length)], hair);
+        return new TravellerLook(SkinTones[r.Next(SkinTones.Length)], ShirtColours[r.Next(ShirtColours.Length)], TrouserColours[r.Next(TrouserColours.Length)],
+            HairColours[r.Next(HairColours.Length)], hair);
     }
 }
 
@@ -75,8 +76,10 @@ public sealed class TravellerParts
 /// <item><term>Hips</term><description>pelvis, (0, 0.92, 0) above the root.</description></item>
 /// <item><term>Hips/Spine</term><description>lower back, 0.1 above the hips; the torso reaches 0.5 up.</description></item>
 /// <item><term>Spine/Head</term><description>neck base, 0.5 above the spine; the head's forward is -Z.</description></item>
-/// <item><term>Spine/LeftUpperArm → LeftForearm → LeftHand</term><description>shoulder at (-0.2, 0.44) on the spine, elbow 0.28 and wrist 0.25 further down the arm; the hand reaches 0.09 beyond the wrist. Right side mirrored on +X.</description></item>
-/// <item><term>Hips/LeftUpperLeg → LeftLowerLeg → LeftFoot</term><description>hip joint at (-0.1, -0.02), knee 0.44 and ankle 0.42 below it. Right side mirrored.</description></item>
+/// <item><term>Spine/LeftUpperArm → LeftForearm → LeftHand</term><description>shoulder at (-0.2, 0.44) on the spine, elbow 0.28 and wrist 0.25 further down the
+/// arm; the hand reaches 0.09 beyond the wrist. Right side mirrored on +X.</description></item>
+/// <item><term>Hips/LeftUpperLeg → LeftLowerLeg → LeftFoot</term><description>hip joint at (-0.1, -0.02), knee 0.44 and ankle 0.42 below it. Right side
+/// mirrored.</description></item>
 /// <item><term>LeftHand/Handcuffs</term><description>two cuffs and a chain, inactive until shown (jail).</description></item>
 /// </list>
 /// These are the bone names the engine's humanoid rig looks for. <see cref="ApplySeatedPose"/> sits the traveller

@@ -73,15 +73,24 @@ public sealed class VehicleParts
 /// Builds low-poly vehicles as scene-object trees without game components. The vehicle faces -Z with its
 /// root on the ground between the axles. Part names and pivots:
 /// <list type="table">
-/// <item><term>Body</term><description>painted shell (renderer, paint material "&lt;style&gt; Body"); children "Trim", "Glass", "Lights", "Interior", "PlateFront", "PlateRear".</description></item>
-/// <item><term>DoorFrontLeft/Door, DoorFrontRight/Door, DoorRearLeft/Door, DoorRearRight/Door</term><description>holder at the hinge with a child named "Door" whose pivot is on the front hinge line (vertical); the door's own renderer carries the paint; children "Trim", "Glass". Open: yaw -65 (left) / +65 (right). Rear doors only on sedan, SUV and taxi.</description></item>
+/// <item><term>Body</term><description>painted shell (renderer, paint material "&lt;style&gt; Body"); children "Trim", "Glass", "Lights", "Interior",
+/// "PlateFront", "PlateRear".</description></item>
+/// <item><term>DoorFrontLeft/Door, DoorFrontRight/Door, DoorRearLeft/Door, DoorRearRight/Door</term><description>holder at the hinge with a child named "Door"
+/// whose pivot is on the front hinge line (vertical); the door's own renderer carries the paint; children "Trim", "Glass". Open: yaw -65 (left) / +65 (right).
+/// Rear doors only on sedan, SUV and taxi.</description></item>
 /// <item><term>Hood</term><description>pivot on the hinge line at the windscreen base, panel reaching forward (-Z). Open: pitch +55.</description></item>
-/// <item><term>Trunk</term><description>sedan/taxi: boot lid hinged at the rear window base, open pitch -65; hatchback/SUV/van: tailgate hinged at the roof's rear edge, open pitch -80; pickup: tailgate hinged at the bed floor, open pitch +88.</description></item>
-/// <item><term>WheelFrontLeft, WheelFrontRight, WheelRearLeft, WheelRearRight</term><description>pivot at the axle centre, child "Tyre". Right wheels have no rotation, left wheels are turned 180° about Y, so each rolls forward when turned about its own -X (right) or +X (left) axis.</description></item>
-/// <item><term>SteeringWheel</term><description>on the driver's side, tilted towards the driver; children "LeftHand" and "RightHand" (hand targets on the rim at ten-to-two, palms facing the rim).</description></item>
-/// <item><term>DriverSeat</term><description>empty: the seated traveller's root goes here, facing forward (-Z), in the seated pose of <see cref="TravellerFactory"/>.</description></item>
-/// <item><term>LoadSpace</term><description>empty at the centre of the load space (boot, cargo area or pickup bed); the box size is <see cref="VehicleParts.LoadSpaceSize"/>.</description></item>
-/// <item><term>CargoTrunk, CargoTrunkLeft, CargoTrunkRight, CargoBackSeat, CargoPassengerSeat, CargoUnderHood</term><description>empty anchors on the surface where an item rests (item origin at its base).</description></item>
+/// <item><term>Trunk</term><description>sedan/taxi: boot lid hinged at the rear window base, open pitch -65; hatchback/SUV/van: tailgate hinged at the roof's
+/// rear edge, open pitch -80; pickup: tailgate hinged at the bed floor, open pitch +88.</description></item>
+/// <item><term>WheelFrontLeft, WheelFrontRight, WheelRearLeft, WheelRearRight</term><description>pivot at the axle centre, child "Tyre". Right wheels have no
+/// rotation, left wheels are turned 180° about Y, so each rolls forward when turned about its own -X (right) or +X (left) axis.</description></item>
+/// <item><term>SteeringWheel</term><description>on the driver's side, tilted towards the driver; children "LeftHand" and "RightHand" (hand targets on the rim
+/// at ten-to-two, palms facing the rim).</description></item>
+/// <item><term>DriverSeat</term><description>empty: the seated traveller's root goes here, facing forward (-Z), in the seated pose of <see
+/// cref="TravellerFactory"/>.</description></item>
+/// <item><term>LoadSpace</term><description>empty at the centre of the load space (boot, cargo area or pickup bed); the box size is <see
+/// cref="VehicleParts.LoadSpaceSize"/>.</description></item>
+/// <item><term>CargoTrunk, CargoTrunkLeft, CargoTrunkRight, CargoBackSeat, CargoPassengerSeat, CargoUnderHood</term><description>empty anchors on the surface
+/// where an item rests (item origin at its base).</description></item>
 /// </list>
 /// Meshes are shared per style; every build makes its own paint material.
 /// </summary>
@@ -368,7 +377,8 @@ public static class VehicleFactory
     /// A band of body between <paramref name="z0"/> and <paramref name="z1"/> over the X range, from the arched underside
     /// (or <paramref name="bottom"/> when given) up to <paramref name="top"/>(z).
     /// </summary>
-    static void Band(MeshBuilder b, Shape s, float x0, float x1, float z0, float z1, Func<float, float> top, Func<float, float>? bottom = null, Color? color = null, float extraCut = float.NaN)
+    static void Band(MeshBuilder b, Shape s, float x0, float x1, float z0, float z1, Func<float, float> top, Func<float, float>? bottom = null,
+        Color? color = null, float extraCut = float.NaN)
     {
         var cuts = Cuts(s, z0, z1);
         if (!float.IsNaN(extraCut) && extraCut > z0 && extraCut < z1) { cuts.Add(extraCut); cuts.Sort(); }
@@ -404,7 +414,8 @@ public static class VehicleFactory
         // Nose: solid below the engine bay, fenders and the front panel up to the hood line.
         float noseZ = -hl;
         Func<float, float> hoodLine = z => Lerp(s.NoseTop, s.Belt, Math.Clamp((z - noseZ) / (s.Cowl - noseZ), 0f, 1f));
-        Func<float, float> noseTop = z => (z < noseZ + 0.12f ? Lerp(hoodLine(noseZ) - 0.1f, hoodLine(noseZ + 0.12f), (z - noseZ) / 0.12f) : hoodLine(z)) - 0.02f;
+        Func<float, float> noseTop = z => (z < noseZ + 0.12f ? Lerp(hoodLine(noseZ) - 0.1f, hoodLine(noseZ + 0.12f),
+            (z - noseZ) / 0.12f) : hoodLine(z)) - 0.02f;
         Func<float, float> noseBottom = z => z < noseZ + 0.15f ? Lerp(s.Sill + 0.1f, Underside(s, noseZ + 0.15f), (z - noseZ) / 0.15f) : Underside(s, z);
         Band(body, s, -hw, hw, noseZ, s.Cowl, z => MathF.Min(noseTop(z), bay), noseBottom, extraCut: noseZ + 0.12f);
         Band(body, s, hw - wall, hw, noseZ, s.Cowl, noseTop, z => bay - 0.01f, extraCut: noseZ + 0.12f);
@@ -456,20 +467,23 @@ public static class VehicleFactory
                 foreach (var side in new[] { -1f, 1f })
                 {
                     float x = side * (hw - 0.1f);
-                    var p = new[] { new Vector2(s.RearDoorEnd, s.Belt), new Vector2(bootZ, s.TailTop), new Vector2(s.RoofRear, s.Roof - 0.04f), new Vector2(s.RoofRear + 0.04f, s.Roof - 0.05f) };
+                    var p = new[] { new Vector2(s.RearDoorEnd, s.Belt), new Vector2(bootZ, s.TailTop), new Vector2(s.RoofRear, s.Roof - 0.04f),
+                        new Vector2(s.RoofRear + 0.04f, s.Roof - 0.05f) };
                     body.ExtrudeProfile(new Vector3(x, 0, 0), p, 0.12f, 0.02f, white);
                 }
                 glass.Quad(new Vector3(hw - 0.14f, s.TailTop, bootZ - 0.02f), new Vector3(-hw + 0.14f, s.TailTop, bootZ - 0.02f),
                     new Vector3(-hw + 0.14f, s.Roof - 0.05f, s.RoofRear), new Vector3(hw - 0.14f, s.Roof - 0.05f, s.RoofRear), white);
                 // Parcel shelf / bulkhead between the back seat and the boot.
-                body.Box(new Vector3(0, (s.FloorTop + s.TailTop) / 2f, s.RearDoorEnd + 0.03f), new Vector3(s.Width - 0.2f, s.TailTop - s.FloorTop, 0.06f), white);
+                body.Box(new Vector3(0, (s.FloorTop + s.TailTop) / 2f, s.RearDoorEnd + 0.03f), new Vector3(s.Width - 0.2f, s.TailTop - s.FloorTop, 0.06f),
+                    white);
                 Func<float, float> tail = z => z > hl - 0.12f ? Lerp(s.TailTop, s.TailTop - 0.1f, (z - (hl - 0.12f)) / 0.12f) : s.TailTop;
                 Band(body, s, hw - wall, hw, s.RearDoorEnd, hl, tail, extraCut: hl - 0.12f);
                 Band(body, s, -hw, -hw + wall, s.RearDoorEnd, hl, tail, extraCut: hl - 0.12f);
                 Band(body, s, -hw + wall, hw - wall, hl - 0.12f, hl, tail, extraCut: hl - 0.12f);
                 Band(body, s, -hw + wall, hw - wall, s.RearDoorEnd, hl - 0.12f, z => s.FloorTop + 0.08f);
                 // Boot lining.
-                inside.Box(new Vector3(0, s.FloorTop + 0.09f, (s.RearDoorEnd + hl) / 2f), new Vector3(s.Width - 2 * wall - 0.02f, 0.02f, hl - s.RearDoorEnd - 0.2f), new Color(0.18f, 0.18f, 0.2f));
+                inside.Box(new Vector3(0, s.FloorTop + 0.09f, (s.RearDoorEnd + hl) / 2f), new Vector3(s.Width - 2 * wall - 0.02f, 0.02f,
+                    hl - s.RearDoorEnd - 0.2f), new Color(0.18f, 0.18f, 0.2f));
                 break;
             }
             case Rear.Hatch:
@@ -489,13 +503,15 @@ public static class VehicleFactory
                     if (qz1 - qz0 > 0.2f)
                     {
                         float gx = side * (hw - 0.01f);
-                        glass.OutwardQuad(new Vector3(gx, s.Belt, qz0), new Vector3(gx, s.Belt, qz1), new Vector3(gx, s.Roof - 0.08f, qt), new Vector3(gx, s.Roof - 0.08f, qz0), new Vector3(side, 0, 0), white);
+                        glass.OutwardQuad(new Vector3(gx, s.Belt, qz0), new Vector3(gx, s.Belt, qz1), new Vector3(gx, s.Roof - 0.08f, qt), new Vector3(gx,
+                            s.Roof - 0.08f, qz0), new Vector3(side, 0, 0), white);
                     }
                 }
                 // Rear bumper sill under the tailgate.
                 Band(body, s, -hw + wall, hw - wall, backZ - 0.1f, hl, z => s.FloorTop + 0.08f);
                 // Raised load floor, level with the load space's floor.
-                inside.Box(new Vector3(0, s.FloorTop + 0.05f, (RearSeatZ(s) + hl) / 2f + 0.2f), new Vector3(s.Width - 2 * wall - 0.02f, 0.1f, hl - RearSeatZ(s) - 0.5f), new Color(0.18f, 0.18f, 0.2f));
+                inside.Box(new Vector3(0, s.FloorTop + 0.05f, (RearSeatZ(s) + hl) / 2f + 0.2f), new Vector3(s.Width - 2 * wall - 0.02f, 0.1f,
+                    hl - RearSeatZ(s) - 0.5f), new Color(0.18f, 0.18f, 0.2f));
                 break;
             }
             default:
@@ -518,9 +534,11 @@ public static class VehicleFactory
                 Band(body, s, -hw, -hw + 0.08f, bedZ0, hl, z => s.TailTop, z => bedFloor - 0.01f);
                 body.Box(new Vector3(0, (bedFloor + s.TailTop) / 2f, bedZ0 + 0.04f), new Vector3(s.Width - 0.16f, s.TailTop - bedFloor, 0.08f), white);
                 // Bed liner and rails.
-                inside.Box(new Vector3(0, bedFloor + 0.01f, (bedZ0 + hl) / 2f), new Vector3(s.Width - 0.18f, 0.02f, hl - bedZ0 - 0.1f), new Color(0.15f, 0.15f, 0.16f));
+                inside.Box(new Vector3(0, bedFloor + 0.01f, (bedZ0 + hl) / 2f), new Vector3(s.Width - 0.18f, 0.02f, hl - bedZ0 - 0.1f), new Color(0.15f, 0.15f,
+                    0.16f));
                 for (int i = -2; i <= 2; i++)
-                    inside.Box(new Vector3(i * 0.3f, bedFloor + 0.03f, (bedZ0 + hl) / 2f), new Vector3(0.05f, 0.025f, hl - bedZ0 - 0.15f), new Color(0.2f, 0.2f, 0.21f));
+                    inside.Box(new Vector3(i * 0.3f, bedFloor + 0.03f, (bedZ0 + hl) / 2f), new Vector3(0.05f, 0.025f, hl - bedZ0 - 0.15f), new Color(0.2f, 0.2f,
+                        0.21f));
                 trim.Box(new Vector3(hw - 0.04f, s.TailTop + 0.015f, (bedZ0 + hl) / 2f), new Vector3(0.1f, 0.03f, hl - bedZ0), P.Plastic);
                 trim.Box(new Vector3(-hw + 0.04f, s.TailTop + 0.015f, (bedZ0 + hl) / 2f), new Vector3(0.1f, 0.03f, hl - bedZ0), P.Plastic);
                 break;
@@ -582,7 +600,8 @@ public static class VehicleFactory
             inside.ChamferBox(new Vector3(0, s.FloorTop + 0.45f, rz + 0.3f), new Vector3(s.Width - 0.3f, 0.55f, 0.14f), 0.05f, P.Seat);
         }
         if (style == BodyStyle.Van)
-            inside.Box(new Vector3(0, (s.FloorTop + s.Roof) / 2f, s.SeatZ + 0.45f), new Vector3(s.Width - 0.2f, s.Roof - s.FloorTop - 0.1f, 0.05f), new Color(0.3f, 0.3f, 0.32f));
+            inside.Box(new Vector3(0, (s.FloorTop + s.Roof) / 2f, s.SeatZ + 0.45f), new Vector3(s.Width - 0.2f, s.Roof - s.FloorTop - 0.1f, 0.05f),
+                new Color(0.3f, 0.3f, 0.32f));
 
         // Steering column.
         inside.Rod(new Vector3(driverX, s.Belt - 0.12f, dashZ + 0.1f), new Vector3(driverX, s.FloorTop + 0.56f, s.SeatZ - 0.42f), 0.03f, 6, P.Dash);
@@ -591,7 +610,8 @@ public static class VehicleFactory
         if (style == BodyStyle.Taxi)
         {
             var sign = new MeshBuilder();
-            sign.ChamferBox(new Vector3(0, s.Roof + 0.09f, (s.RoofFront + s.RoofRear) / 2f), new Vector3(0.62f, 0.16f, 0.24f), 0.03f, new Color(0.98f, 0.96f, 0.85f));
+            sign.ChamferBox(new Vector3(0, s.Roof + 0.09f, (s.RoofFront + s.RoofRear) / 2f), new Vector3(0.62f, 0.16f, 0.24f), 0.03f, new Color(0.98f, 0.96f,
+                0.85f));
             sign.Box(new Vector3(0, s.Roof + 0.005f, (s.RoofFront + s.RoofRear) / 2f), new Vector3(0.5f, 0.02f, 0.16f), P.Plastic);
             // Chequered band along both sides.
             for (int i = 0; i < 14; i++)
@@ -599,7 +619,8 @@ public static class VehicleFactory
                 {
                     float z = s.Cowl + 0.05f + i * 0.14f;
                     bool dark = i % 2 == 0;
-                    sign.Box(new Vector3(side * (hw + 0.002f), s.Belt - 0.06f, z + 0.07f), new Vector3(0.004f, 0.06f, 0.14f), dark ? new Color(0.08f, 0.08f, 0.08f) : new Color(0.95f, 0.95f, 0.92f));
+                    sign.Box(new Vector3(side * (hw + 0.002f), s.Belt - 0.06f, z + 0.07f), new Vector3(0.004f, 0.06f, 0.14f), dark ? new Color(0.08f, 0.08f,
+                        0.08f) : new Color(0.95f, 0.95f, 0.92f));
                 }
             extra = sign.Build("Taxi Sign");
             // The taxi sign's lettering goes on a lit panel.
@@ -607,7 +628,8 @@ public static class VehicleFactory
         }
         if (style == BodyStyle.Suv)
             foreach (var side in new[] { -1f, 1f })
-                trim.Box(new Vector3(side * (hw - 0.18f), s.Roof + 0.04f, (s.RoofFront + s.RoofRear) / 2f), new Vector3(0.04f, 0.04f, s.RoofRear - s.RoofFront - 0.2f), P.Chrome);
+                trim.Box(new Vector3(side * (hw - 0.18f), s.Roof + 0.04f, (s.RoofFront + s.RoofRear) / 2f), new Vector3(0.04f, 0.04f,
+                    s.RoofRear - s.RoofFront - 0.2f), P.Chrome);
 
         var plate = new MeshBuilder().Label(Vector3.Zero, new Vector2(0.46f, 0.11f), white).Build("Number Plate");
 
@@ -645,13 +667,16 @@ public static class VehicleFactory
                 float back = hl - 0.04f - s.RoofRear;
                 float glassBottom = s.Belt - (s.Roof - 0.02f) + 0.02f;
                 float gw = s.Width - 0.2f;
-                tp.ExtrudeProfile(Vector3.Zero, new[] { new Vector2(back - 0.05f, glassBottom), new Vector2(back, glassBottom), new Vector2(back, -h), new Vector2(back - 0.06f, -h) }, gw, 0.03f, white);
+                tp.ExtrudeProfile(Vector3.Zero, new[] { new Vector2(back - 0.05f, glassBottom), new Vector2(back, glassBottom), new Vector2(back, -h),
+                    new Vector2(back - 0.06f, -h) }, gw, 0.03f, white);
                 tp.Bar(new Vector3(-gw / 2f, -0.02f, 0.01f), new Vector3(gw / 2f, -0.02f, 0.01f), 0.06f, white);
                 foreach (var side in new[] { -1f, 1f })
-                    tp.Bar(new Vector3(side * (gw / 2f - 0.03f), -0.02f, 0.01f), new Vector3(side * (gw / 2f - 0.03f), glassBottom, back - 0.025f), 0.06f, white);
+                    tp.Bar(new Vector3(side * (gw / 2f - 0.03f), -0.02f, 0.01f), new Vector3(side * (gw / 2f - 0.03f), glassBottom, back - 0.025f), 0.06f,
+                        white);
                 tg = new MeshBuilder();
                 tg.OutwardQuad(new Vector3(-gw / 2f + 0.05f, -0.05f, 0.03f), new Vector3(gw / 2f - 0.05f, -0.05f, 0.03f),
-                    new Vector3(gw / 2f - 0.05f, glassBottom, back - 0.02f), new Vector3(-gw / 2f + 0.05f, glassBottom, back - 0.02f), new Vector3(0, 0.3f, 1f), white);
+                    new Vector3(gw / 2f - 0.05f, glassBottom, back - 0.02f), new Vector3(-gw / 2f + 0.05f, glassBottom, back - 0.02f), new Vector3(0, 0.3f, 1f),
+                        white);
                 tt = new MeshBuilder();
                 tt.Box(new Vector3(0, glassBottom - 0.12f, back + 0.005f), new Vector3(0.4f, 0.05f, 0.02f), P.Chrome);
                 tt.Box(new Vector3(0, -0.02f, back * 0.5f + 0.05f), new Vector3(0.5f, 0.05f, 0.05f), P.TailLight);

@@ -3,9 +3,9 @@ using Kiln;
 using Kiln.UI;
 using OxbelInteractive.Tessel;
 using Tarn.Content.Kit;
-using Scenes = OxbelInteractive.Tessel.Generic.Scenes;
+using OxbelInteractive.Tessel.Generic;
 
-namespace Tarn.Content;
+namespace Tarn.Content.Splash;
 
 /// <summary>The first scene: the brand logo on the night backdrop, the audio controller and the initializer.</summary>
 public static class SplashScene
@@ -23,7 +23,8 @@ public static class SplashScene
         var logo = UiBuild.RawImage(canvas, "BrandLogo");
         logo.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(360, 360));
         logo.RaycastTarget = false;
-        KitStyle.Label(canvas, "BrandName", TesselSettings.GetBrand().ToString().ToUpperInvariant(), new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(900, 80), 64, KitStyle.Text, bold: true);
+        KitStyle.Label(canvas, "BrandName", TesselSettings.GetBrand().ToString().ToUpperInvariant(), new Vector2(0.5f, 0.5f), new Vector2(0, 190),
+            new Vector2(900, 80), 64, KitStyle.Text, bold: true);
         KitStyle.Label(canvas, "Presents", "presents", new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(600, 50), 32, KitStyle.SoftText);
         KitStyle.Label(canvas, "Product", "TARN CHECKPOINT", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(1200, 70), 44, KitStyle.Amber, bold: true);
 

@@ -1,0 +1,149 @@
+using Kiln;
+using Kiln.UI;
+using OxbelInteractive.Shared;
+using OxbelInteractive.Tessel.Controllers;
+using OxbelInteractive.Tessel.Generic;
+using OxbelInteractive.Tessel.Settings;
+using Tarn.Platform;
+
+namespace OxbelInteractive.Tessel;
+
+/// <summary>
+/// The main menu: day and cash, play, settings, exit, share, rate, more games, social links, privacy and
+/// (in testing builds) the progress reset.
+/// </summary>
+public sealed class Tessel_MainMenu : Component
+{
+    public Scenes NextScene = Scenes.MainMenu;
+    public bool EnableLoadingScreen;
+    public SceneObject? SettingsScreen;
+    public SceneObject? ExitScreen;
+    public UiLabel? CashText;
+    public UiLabel? DayText;
+    public MainMenu_UI MainMenuUI = new();
+    public bool StartLoadNextScene;
+    public Scenes CurrentScene = Scenes.MainMenu;
+
+    protected override void OnCreated()
+    {
+        GameManager.Instance.OnGameInitialized += InitializeController;
+        GameManager.Instance.InitializeGame();
+        // The main-menu ads are placed here once the ad facade is part of the game: the "MainMenu" ad and
+        // banner, the house icon and video, then the house icon is hidden again.
+    }
+
+    public void InitializeController()
+    {
+        GameManager.Instance.OnGameInitialized -= InitializeController;
+        SettingsScreen?.SetActive(false);
+        HideWithoutLink(MainMenuUI.Facebook, TesselSettings.GetFacebookURL());
+        HideWithoutLink(MainMenuUI.Youtube, TesselSettings.GetYoutubeURL());
+        HideWithoutLink(MainMenuUI.Instagram, TesselSettings.GetInstagramURL());
+        if (TesselSettings.Instance.Platform == Platforms.UDP)
+        {
+            MainMenuUI.RateUs?.SetActive(false);
+            MainMenuUI.MoreGames?.SetActive(false);
+        }
+        if (TesselSettings.GetProjectStage() == Stage.PRODUCTION) MainMenuUI.Reset?.SetActive(false);
+    }
+
+    static void HideWithoutLink(SceneObject? button, string? link)
+    {
+        if (link == null || link.Contains("Not", StringComparison.Ordinal)) button?.SetActive(false);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
+        // The scene is reported to the ad facade here once it is part of the game.
+        var save = SaveData.Instance;
+        if (save == null) return;
+        if (CashText != null) CashText.Text = save.Cash.ToString(System.Globalization.CultureInfo.InvariantCulture) + "$";
+        if (DayText != null) DayText.Text = "DAY : " + save.Day.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void PlayLevelsMode()
+    {
+        if (StartLoadNextScene) return;
+        ButtonPressed();
+        StartLoadNextScene = true;
+        GameManager.Instance.SessionStartScene = CurrentScene;
+        LoadNextScene();
+    }
+
+    public void LoadNextScene()
+    {
+        if (EnableLoadingScreen)
+        {
+            GameManager.Instance.NextSceneToLoad = NextScene;
+            FadeSystem.Instance?.LoadScene(Scenes.LoadingScreen.ToString());
+        }
+        else FadeSystem.Instance?.LoadScene(NextScene.ToString());
+    }
+
+    public void OpenSettingsScreen() { ButtonPressed(); SettingsScreen?.SetActive(true); }
+    public void CloseSettingsScreen() { ButtonPressed(); SettingsScreen?.SetActive(false); }
+    public void OpenExitScreen() { ButtonPressed(); ExitScreen?.SetActive(true); }
+    public void CloseExitScreen() { ButtonPressed(); ExitScreen?.SetActive(false); }
+
+    public void ExitGame() => EngineLoop.RequestQuit();
+
+    public void OpenMoreGames()
+    {
+        ButtonPressed();
+        NativeServices.OpenURL(TesselSettings.GetMoreGamesURL());
+    }
+
+    public void RateGame()
+    {
+        switch (TesselSettings.Instance.Platform)
+        {
+            case Platforms.Google:
+            case Platforms.Apple:
+                NativeServices.RequestReview();
+                break;
+            case Platforms.Amazon:
+                NativeServices.OpenURL(TesselSettings.GetRateUsURL());
+                break;
+        }
+    }
+
+    public void Facebook() => NativeServices.OpenURL(TesselSettings.GetFacebookURL());
+    public void Instagram() => NativeServices.OpenURL(TesselSettings.GetInstagramURL());
+    public void Youtube() => NativeServices.OpenURL(TesselSettings.GetYoutubeURL());
+
+    /// <summary>The share text: the product name, a line break and the invitation.</summary>
+    public static string ShareText => NativeServices.ProductName + "\n Get this game now , It is awesome !";
+
+    public void ShareGame()
+    {
+        var sheet = new ShareSheet();
+        sheet.AddText(ShareText);
+        sheet.AddURL(TesselSettings.GetRateUsURL());
+        sheet.SetCompletionCallback(result =>
+        {
+            if (result == ShareResult.Shared)
+                NativeServices.ShowAlert("Share Successfull", "Thank you for sharing our game.", "Ok", null);
+        });
+        sheet.Show();
+    }
+
+    public void PrivacyDialogue()
+    {
+        // The mediation library's consent dialogue opens here once the mediation library is part of the game.
+        Log.Info("Tessel: the privacy dialogue is not available in this build.");
+    }
+
+    public void ResetGame()
+    {
+        SaveData.Instance = null;
+        Tessel_SaveSystem.DeleteProgress();
+        SaveData.Instance = new SaveData();
+        Tessel_SaveSystem.LoadProgress();
+    }
+
+    public void ButtonPressed()
+    {
+        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
+    }
+}
