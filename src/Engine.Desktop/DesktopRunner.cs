@@ -18,9 +18,8 @@ public sealed class DesktopOptions
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
     public bool VSync { get; set; } = true;
-    /// <summary>4x multisampling; fixed when the window opens.</summary>
+    /// <summary>4x multisampling; fixed when the window opens (the renderer follows the quality preset for the rest).</summary>
     public bool Msaa { get; set; }
-    public RenderSettings Render { get; set; } = new();
     /// <summary>Save a PNG of the window here once <see cref="ScreenshotAfter"/> real seconds have passed.</summary>
     public string? ScreenshotPath { get; set; }
     public double ScreenshotAfter { get; set; } = 1.0;
@@ -97,7 +96,7 @@ public sealed class DesktopRunner : IDisposable
         if (_options.Fullscreen) ToggleFullscreen();
         Display.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
 
-        _scene = new SceneRenderer { Settings = _options.Render };
+        _scene = new SceneRenderer();
         _fonts = new FontLibrary();
         TextMeasure.Measurer = _fonts;
         _ui = new UiRenderer(_fonts, _scene.Textures);
@@ -158,7 +157,6 @@ public sealed class DesktopRunner : IDisposable
         try
         {
             _scene!.RenderTargetCameras();
-            _scene.PrepareMainShadows();
             Rl.Raylib.BeginDrawing();
             drawing = true;
             int w = Rl.Raylib.GetRenderWidth(), h = Rl.Raylib.GetRenderHeight();

@@ -81,8 +81,7 @@ static class Bench
         double ms = Median(scene), baseMs = Median(empty);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "bench: {0} at {1}x{2}, quality {3}, {4} frames each",
-            gameplay ? view != null ? $"gameplay scene, view {view}" : "gameplay scene" : "test scene", Display.Width, Display.Height, host.Quality
-                ?? Kiln.Desktop.Rendering.QualityProfiles.Default, n));
+            gameplay ? view != null ? $"gameplay scene, view {view}" : "gameplay scene" : "test scene", Display.Width, Display.Height, Kiln.Quality.QualityLevels.CurrentName, n));
         Console.WriteLine(string.Format(inv, "  scene: median {0:0.00} ms ({1:0} fps), {2} draw calls, {3} triangles per frame", ms, 1000.0 / ms, draws / n,
             triangles / n));
         Console.WriteLine(string.Format(inv, "    of which: engine frame {0:0.00} ms, issuing draws {1:0.00} ms, rasterising and swap {2:0.00} ms",

@@ -11,9 +11,17 @@ internal struct MergeState
     public Mesh? Mesh;
     public int MeshVersion;
     public Material? Material;
+    public MaterialLook Look;
     public int SortOrder;
     public bool CastShadows;
     public int StillFrames;
+}
+
+/// <summary>Everything about a material that shows: copies of one material with the same look merge.</summary>
+public readonly record struct MaterialLook(ShadingModel Shading, Color Color, Texture? Texture, Color Emission, bool Transparent, bool DoubleSided,
+    float Smoothness, Vector2 TextureScale)
+{
+    public static MaterialLook Of(Material m) => new(m.Shading, m.Color, m.Texture, m.Emission, m.Transparent, m.DoubleSided, m.Smoothness, m.TextureScale);
 }
 
 /// <summary>
@@ -29,7 +37,9 @@ public sealed class MergeChunk
     {
         Cell = cell;
         Root = root;
-        Material = material;
+        // A copy of its own: the members' materials may change later (each then leaves the chunk).
+        Material = material.Clone("Merged " + material.Name);
+        Look = MaterialLook.Of(material);
         SortOrder = sortOrder;
         CastShadows = castShadows;
         Detail = detail;
@@ -39,6 +49,7 @@ public sealed class MergeChunk
 
     public SceneObject Root { get; }
     public Material Material { get; }
+    internal MaterialLook Look { get; }
     public int SortOrder { get; }
     public bool CastShadows { get; }
     public DetailLevels? Detail { get; }
@@ -48,6 +59,8 @@ public sealed class MergeChunk
     public IReadOnlyList<MeshVisual> Members => _members;
     internal bool Dirty;
     internal readonly (int X, int Y, int Z) Cell;
+    /// <summary>Its members are all flat-shaded (kept apart from smooth ones, which are lit differently).</summary>
+    internal bool Faceted;
 
     public bool ShownAtCurrentDetail => Detail == null || !Detail.IsActiveAndEnabled || Detail.CurrentLevel == DetailLevel;
 
@@ -125,7 +138,7 @@ public sealed class StaticMerger
     /// <summary>Meshes this large are drawn alone: merging them saves nothing.</summary>
     const int MaxMemberVertices = 20000;
 
-    readonly record struct Key(SceneObject Root, Material Material, int SortOrder, bool CastShadows, DetailLevels? Detail, int Level, int Cx, int Cy, int Cz);
+    readonly record struct Key(SceneObject Root, MaterialLook Look, int SortOrder, bool CastShadows, DetailLevels? Detail, int Level, bool Faceted, int Cx, int Cy, int Cz);
 
     readonly Dictionary<Key, MergeChunk> _chunks = new();
     readonly List<MergeChunk> _list = new();
@@ -137,6 +150,16 @@ public sealed class StaticMerger
 
     /// <summary>The chunks with members, in the order they were made.</summary>
     public IReadOnlyList<MergeChunk> Chunks => _list;
+
+    /// <summary>Smoothest material a renderer may light per vertex (its faint highlight then comes from the corners).</summary>
+    public const float VertexLightSmoothness = 0.3f;
+
+    /// <summary>
+    /// Whether surfaces of this look may be lit per vertex when flat-shaded: lit, one-sided, opaque and matte. Flat
+    /// and smooth members of such a look are kept in different chunks; for any other look it makes no difference.
+    /// </summary>
+    public static bool MayLightPerVertex(in MaterialLook look) =>
+        look.Shading == ShadingModel.Lit && !look.DoubleSided && !look.Transparent && look.Smoothness <= VertexLightSmoothness;
 
     /// <summary>Whether the merger would take <paramref name="v"/> (its look allows it; where it stands is not checked).</summary>
     public static bool Mergeable(MeshVisual v)
@@ -181,8 +204,10 @@ public sealed class StaticMerger
             }
             var (root, rel) = RelativePose(v);
             ref var s = ref v.Merge;
+            var look = MaterialLook.Of(v.Material!);
             bool same = s.Tracked && ReferenceEquals(s.Root, root) && s.Relative == rel && ReferenceEquals(s.Mesh, v.Mesh)
-                && s.MeshVersion == v.Mesh!.Version && ReferenceEquals(s.Material, v.Material) && s.SortOrder == v.SortOrder && s.CastShadows == v.CastShadows;
+                && s.MeshVersion == v.Mesh!.Version && ReferenceEquals(s.Material, v.Material) && s.Look == look
+                && s.SortOrder == v.SortOrder && s.CastShadows == v.CastShadows;
             if (v.Chunk != null)
             {
                 if (!same) { v.Movable = true; v.Chunk.Remove(v); }
@@ -193,7 +218,7 @@ public sealed class StaticMerger
                 s = new MergeState
                 {
                     Tracked = true, Root = root, Relative = rel, Mesh = v.Mesh, MeshVersion = v.Mesh!.Version,
-                    Material = v.Material, SortOrder = v.SortOrder, CastShadows = v.CastShadows,
+                    Material = v.Material, Look = look, SortOrder = v.SortOrder, CastShadows = v.CastShadows,
                 };
                 continue;
             }
@@ -213,12 +238,13 @@ public sealed class StaticMerger
         }
     }
 
-    static Key KeyOf(MergeChunk c) => new(c.Root, c.Material, c.SortOrder, c.CastShadows, c.Detail, c.DetailLevel, c.Cell.X, c.Cell.Y, c.Cell.Z);
+    static Key KeyOf(MergeChunk c) => new(c.Root, c.Look, c.SortOrder, c.CastShadows, c.Detail, c.DetailLevel, c.Faceted, c.Cell.X, c.Cell.Y, c.Cell.Z);
 
     static (int X, int Y, int Z) Cell(MeshVisual v)
     {
+        // Rounded, so that everything within half a cell of the root (a whole vehicle) shares the middle patch.
         var centre = Vector3.Transform(v.Merge.Mesh!.BoundsCenter, v.Merge.Relative) / CellSize;
-        return ((int)MathF.Floor(centre.X), (int)MathF.Floor(centre.Y), (int)MathF.Floor(centre.Z));
+        return ((int)MathF.Round(centre.X), (int)MathF.Round(centre.Y), (int)MathF.Round(centre.Z));
     }
 
     void Join(MeshVisual v, SceneObject root)
@@ -226,10 +252,11 @@ public sealed class StaticMerger
         var detail = v.DetailOwner;
         int level = detail != null ? v.DetailLevel : 0;
         var (cx, cy, cz) = Cell(v);
-        var key = new Key(root, v.Material!, v.SortOrder, v.CastShadows, detail, level, cx, cy, cz);
+        bool faceted = MayLightPerVertex(v.Merge.Look) && v.Mesh!.IsFaceted;
+        var key = new Key(root, v.Merge.Look, v.SortOrder, v.CastShadows, detail, level, faceted, cx, cy, cz);
         if (!_chunks.TryGetValue(key, out var chunk))
         {
-            chunk = new MergeChunk(root, v.Material!, v.SortOrder, v.CastShadows, detail, level, (cx, cy, cz));
+            chunk = new MergeChunk(root, v.Material!, v.SortOrder, v.CastShadows, detail, level, (cx, cy, cz)) { Faceted = faceted };
             _chunks[key] = chunk;
             _list.Add(chunk);
         }

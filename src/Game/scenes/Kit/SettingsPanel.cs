@@ -38,15 +38,16 @@ public static class SettingsPanel
         }
 
         var music = Row("MUSIC", 180);
-        var sfx = Row("SOUND", 300);
+        var sfx = Row("SOUND", 280);
+        var quality = QualityChooser.Row(panel.Object, 380);
         var settings = root.Object.AddComponent(new Tessel_GameSettings { MusicSlider = music, SFXSlider = sfx });
         music.OnValueChanged.AddListener(_ => settings.SetMusicVolume());
         sfx.OnValueChanged.AddListener(_ => settings.SetSFXVolume());
 
         KitStyle.Button(panel.Object, "Discard", "DISCARD", new Vector2(0.5f, 1f), new Vector2(-200, -50), new Vector2(340, 100), KitStyle.Muted,
-            () => { settings.DiscardSettings(); onClosed?.Invoke(); });
+            () => { quality.Revert(); settings.DiscardSettings(); onClosed?.Invoke(); });
         KitStyle.Button(panel.Object, "Save", "SAVE", new Vector2(0.5f, 1f), new Vector2(200, -50), new Vector2(340, 100), KitStyle.Teal,
-            () => { settings.SaveSettings(); onClosed?.Invoke(); });
+            () => { quality.Keep(); settings.SaveSettings(); onClosed?.Invoke(); });
         return settings;
     }
 }
