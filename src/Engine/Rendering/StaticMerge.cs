@@ -148,6 +148,9 @@ public sealed class StaticMerger
     /// <summary>Whether visuals are merged at all (off: every visual is drawn on its own).</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Chunks built (again) since the merger was made: a steady scene adds none.</summary>
+    public int Rebuilds { get; private set; }
+
     /// <summary>The chunks with members, in the order they were made.</summary>
     public IReadOnlyList<MergeChunk> Chunks => _list;
 
@@ -230,6 +233,7 @@ public sealed class StaticMerger
             if (!c.Dirty) continue;
             if (c.Members.Count == 0) { _dead.Add(c); continue; }
             c.Rebuild();
+            Rebuilds++;
         }
         foreach (var c in _dead)
         {

@@ -50,8 +50,9 @@ public static class UiRaycast
     /// <summary>The topmost graphic that the pointer would hit at <paramref name="pixel"/>, or null.</summary>
     public static UiGraphic? HitTest(Vector2 pixel)
     {
-        var canvases = ScreenCanvas.InDrawOrder();
-        var list = new List<UiGraphic>();
+        // Scratch lists (the main thread only): the pointer is tested every frame.
+        var canvases = ScreenCanvas.InDrawOrder(ScratchCanvases);
+        var list = ScratchGraphics;
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             list.Clear();
@@ -61,6 +62,9 @@ public static class UiRaycast
         }
         return null;
     }
+
+    static readonly List<ScreenCanvas> ScratchCanvases = new();
+    static readonly List<UiGraphic> ScratchGraphics = new();
 
     /// <summary>Every graphic under the point, topmost first.</summary>
     public static List<UiGraphic> HitAll(Vector2 pixel)
@@ -86,8 +90,9 @@ public static class UiRaycast
     {
         for (var o = hit?.Object; o != null; o = o.Parent)
         {
-            foreach (var c in o.Components)
-                if (c is T t && c.IsActiveAndEnabled) return t;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && comps[i].IsActiveAndEnabled) return t;
             if (o.GetComponent<ScreenCanvas>() != null) break;
         }
         return null;
@@ -221,10 +226,14 @@ public sealed class UiPointerSystem : IEngineSystem
 public static class UiDrawList
 {
     /// <summary>Every enabled graphic on an active object of an enabled canvas, back to front.</summary>
-    public static List<UiGraphic> Collect()
+    public static List<UiGraphic> Collect() => Collect(new List<UiGraphic>(), new List<ScreenCanvas>());
+
+    /// <summary>The same, filled into <paramref name="list"/> (cleared first) using <paramref name="canvases"/> as scratch, allocating nothing.</summary>
+    public static List<UiGraphic> Collect(List<UiGraphic> list, List<ScreenCanvas> canvases)
     {
-        var list = new List<UiGraphic>();
-        foreach (var c in ScreenCanvas.InDrawOrder()) CollectCanvas(c, list);
+        list.Clear();
+        ScreenCanvas.InDrawOrder(canvases);
+        for (int i = 0; i < canvases.Count; i++) CollectCanvas(canvases[i], list);
         return list;
     }
 
