@@ -73,6 +73,7 @@ public sealed class DesktopRunner : IDisposable
     /// <summary>Opens the window and creates the renderers. False (with a log line) when no window can be made.</summary>
     public bool Open()
     {
+        Mark("runtime and command line");
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
@@ -91,6 +92,7 @@ public sealed class DesktopRunner : IDisposable
             return false;
         }
         IsOpen = true;
+        Mark("window and GL context");
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetWindowMinSize(320, 180);
         if (_options.Fullscreen) ToggleFullscreen();
@@ -100,9 +102,11 @@ public sealed class DesktopRunner : IDisposable
         _fonts = new FontLibrary();
         TextMeasure.Measurer = _fonts;
         _ui = new UiRenderer(_fonts, _scene.Textures);
+        Mark("programs and fonts");
         if (VideoOutput.Decoder is NullVideoDecoder) FfmpegVideoDecoder.Install();
         ApplyFrameCap();
         _audio = DesktopAudio.Open();
+        Mark("video and sound devices");
         return true;
     }
 
@@ -112,6 +116,7 @@ public sealed class DesktopRunner : IDisposable
         if (!IsOpen && !Open()) return 1;
         try { _options.Started?.Invoke(this); }
         catch (Exception e) { Log.Error("Starting the game failed: " + e); }
+        Mark("game start");
         _clock.Restart();
         double last = 0;
         while (!Rl.Raylib.WindowShouldClose() && !EngineLoop.QuitRequested)
@@ -184,10 +189,32 @@ public sealed class DesktopRunner : IDisposable
 
     void NoteFirstFrame()
     {
-        try { FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { FirstFrameSeconds = _clock.Elapsed.TotalSeconds; }
-        Log.Info($"First frame on screen {FirstFrameSeconds * 1000:0} ms after the process started.");
+        Mark("first frame");
+        FirstFrameSeconds = _startup.Count > 0 ? _startup[^1].At : 0;
+        var sb = new System.Text.StringBuilder();
+        double last = 0;
+        foreach (var (step, at) in _startup)
+        {
+            sb.Append(sb.Length == 0 ? "" : ", ").Append(step).Append(' ').Append(((at - last) * 1000).ToString("0", System.Globalization.CultureInfo.InvariantCulture)).Append(" ms");
+            last = at;
+        }
+        Log.Info($"First frame on screen {FirstFrameSeconds * 1000:0} ms after the process started ({sb}).");
     }
+
+    readonly List<(string Step, double At)> _startup = new();
+
+    /// <summary>Notes how long after the process started a step of the start-up ended (until the first frame).</summary>
+    void Mark(string step)
+    {
+        if (FirstFrameSeconds != null) return;
+        double at;
+        try { at = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { at = _clock.Elapsed.TotalSeconds; }
+        _startup.Add((step, at));
+    }
+
+    /// <summary>The steps of the start-up and when each ended, in seconds after the process started.</summary>
+    public IReadOnlyList<(string Step, double At)> StartupSteps => _startup;
 
     /// <summary>Draws one frame of only a cleared window (the benchmark's baseline).</summary>
     public void RenderEmptyFrame()
