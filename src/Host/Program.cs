@@ -26,6 +26,9 @@ public static class Program
 
         if (host.Prechecks) return OxbelInteractive.Tessel.Settings.SettingsPrechecks.Run(Console.Out);
         if (host.ExportSounds != null) return Content.Audio.GameSounds.Export(host.ExportSounds) ? 0 : 1;
+
+        using var folderLock = TakeDataFolder(host, out int refused);
+        if (folderLock == null) return refused;
         if (host.Bench) return Bench.Run(host, game);
         if (host.Headless) return RunHeadless(host, game);
 
@@ -40,6 +43,37 @@ public static class Program
         Tarn.Platform.NativeServices.ClipboardWriter = text => Raylib_cs.Raylib.SetClipboardText(text);
         if (!runner.Open()) return 1;
         return runner.Run();
+    }
+
+    /// <summary>
+    /// Makes the data folder ready and takes it for this run: private to the user, locked against a second copy
+    /// of the game, with the log file in it and what interrupted writes left behind removed. Null (and the exit
+    /// code to end with) when the folder cannot be had; nothing in it has been touched then.
+    /// </summary>
+    static DataFolderLock? TakeDataFolder(HostOptions host, out int exitCode)
+    {
+        exitCode = 0;
+        if (!AppInfo.TryPrepareDataFolder(out var folder, out var problem))
+        {
+            exitCode = StartRefusal.Refuse(host, "The data folder cannot be used.", problem, StartRefusal.NoDataFolder);
+            return null;
+        }
+        var held = DataFolderLock.TryAcquire(folder, AppInfo.ProductName, out bool elsewhere, out var error);
+        if (held == null)
+        {
+            exitCode = elsewhere
+                ? StartRefusal.Refuse(host, "Tarn Checkpoint is already running.",
+                    $"Another copy of the game is running with the data folder '{folder}'. Close it first, or start this one with another --data-dir.",
+                    StartRefusal.AlreadyRunning)
+                : StartRefusal.Refuse(host, "The data folder cannot be used.", $"The data folder '{folder}' cannot be locked ({error}).",
+                    StartRefusal.NoDataFolder);
+            return null;
+        }
+        var log = FileLogSink.Start();
+        int leftovers = AtomicFile.RemoveLeftovers(folder);
+        Log.Info($"Data folder: {folder} (log: {log.FilePath}).");
+        if (leftovers > 0) Log.Info($"Removed {leftovers} temporary file(s) left by an interrupted run.");
+        return held;
     }
 
     /// <summary>Opens the built-in test scene or hands over to the game.</summary>

@@ -26,7 +26,6 @@ sealed class GameplayWorld : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), "tarn-gameplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         AppInfo.UseDataFolder(DataFolder);
-        GameEntry.Options.Mobile = false;
         SaveData.Instance = new SaveData { Day = day, Cash = cash, Tutorial = tutorial };
         Tessel_SaveSystem.SaveProgress();
         GamePlayScene.SeedOverride = seed;
@@ -59,8 +58,6 @@ sealed class GameplayWorld : IDisposable
     public void Dispose()
     {
         Kiln.Log.RemoveSink(Log);
-        GamePlayScene.SeedOverride = null;
-        GamePlayScene.AlwaysContraband = false;
         EngineLoop.Reset();
         AppInfo.ClearDataFolderOverride();
         try { Directory.Delete(DataFolder, true); } catch (IOException) { }

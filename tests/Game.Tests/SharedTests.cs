@@ -29,7 +29,7 @@ public class SharedTests
     [MemberData(nameof(LogOperations))]
     public void Log_operations_write_their_prefix_at_information_level_only_when_logs_are_enabled(Action<string> write, string prefix)
     {
-        SharedUtils.ResetToDefaults();
+        EngineLoop.Reset();
         var log = Capture();
         try
         {
@@ -46,7 +46,7 @@ public class SharedTests
         finally
         {
             Log.RemoveSink(log);
-            SharedUtils.ResetToDefaults();
+            EngineLoop.Reset();
         }
     }
 
@@ -72,7 +72,7 @@ public class SharedTests
     [Fact]
     public void Identity_starts_unassigned_and_is_read_back_by_its_accessors()
     {
-        SharedUtils.ResetToDefaults();
+        EngineLoop.Reset();
         Assert.Equal(-1, SharedUtils.GetProjectId);
         Assert.Equal("", SharedUtils.Signature);
         Assert.False(SharedUtils.EnableLogs);
@@ -85,7 +85,7 @@ public class SharedTests
         SharedUtils.Platform = Platforms.Amazon;
         Assert.Equal(17, SharedUtils.GetProjectId);
         Assert.Equal(Platforms.Amazon, SharedUtils.GetCurrentPlatform());
-        SharedUtils.ResetToDefaults();
+        EngineLoop.Reset();
     }
 
     [Fact]

@@ -100,7 +100,9 @@ public static class InputDevices
 
     internal static void EndFrame() { }
 
-    internal static void Reset()
+    static InputDevices() => EngineReset.Register(Reset);
+
+    static void Reset()
     {
         Scripted = false;
         Array.Clear(_raw); Array.Clear(_now); Array.Clear(_before);
@@ -129,5 +131,5 @@ public static class Display
         Height = Math.Max(1, height);
     }
 
-    internal static void Reset() => SetSize(1280, 720);
+    static Display() => EngineReset.Register(() => SetSize(1280, 720));
 }

@@ -11,23 +11,13 @@ namespace Kiln.Rendering;
 public sealed class DetailLevels : Component
 {
     static readonly List<DetailLevels> _all = new();
-    static int _generation = -1;
+
+    static DetailLevels() => EngineReset.Register(_all.Clear);
 
     /// <summary>Every enabled set of detail levels.</summary>
-    public static IReadOnlyList<DetailLevels> All
-    {
-        get
-        {
-            if (_generation != EngineLoop.Generation) { _all.Clear(); _generation = EngineLoop.Generation; }
-            return _all;
-        }
-    }
+    public static IReadOnlyList<DetailLevels> All => _all;
 
-    protected override void OnEnabled()
-    {
-        if (_generation != EngineLoop.Generation) { _all.Clear(); _generation = EngineLoop.Generation; }
-        _all.Add(this);
-    }
+    protected override void OnEnabled() => _all.Add(this);
 
     readonly List<float> _ends = new();
     readonly List<List<MeshVisual>> _visuals = new();

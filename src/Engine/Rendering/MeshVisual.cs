@@ -11,7 +11,8 @@ namespace Kiln.Rendering;
 public sealed class MeshVisual : Component
 {
     static readonly List<MeshVisual> _all = new();
-    static int _generation = -1;
+
+    static MeshVisual() => EngineReset.Register(_all.Clear);
 
     public Mesh? Mesh { get; set; }
     public Material? Material { get; set; }
@@ -34,14 +35,7 @@ public sealed class MeshVisual : Component
     public bool ShownAtCurrentDetail => DetailOwner == null || !DetailOwner.IsActiveAndEnabled || DetailOwner.CurrentLevel == DetailLevel;
 
     /// <summary>Every renderer currently enabled on an active object, in the order they were enabled.</summary>
-    public static IReadOnlyList<MeshVisual> All
-    {
-        get
-        {
-            if (_generation != EngineLoop.Generation) { _all.Clear(); _generation = EngineLoop.Generation; }
-            return _all;
-        }
-    }
+    public static IReadOnlyList<MeshVisual> All => _all;
 
     public static MeshVisual Add(SceneObject obj, Mesh mesh, Material material)
     {
@@ -53,7 +47,6 @@ public sealed class MeshVisual : Component
 
     protected override void OnEnabled()
     {
-        if (_generation != EngineLoop.Generation) { _all.Clear(); _generation = EngineLoop.Generation; }
         _all.Add(this);
         Merge = default;
     }

@@ -143,7 +143,6 @@ public sealed class StaticMerger
     readonly Dictionary<Key, MergeChunk> _chunks = new();
     readonly List<MergeChunk> _list = new();
     readonly List<MergeChunk> _dead = new();
-    int _generation = -1;
 
     /// <summary>Whether visuals are merged at all (off: every visual is drawn on its own).</summary>
     public bool Enabled { get; set; } = true;
@@ -183,12 +182,6 @@ public sealed class StaticMerger
 
     public void Update()
     {
-        if (_generation != EngineLoop.Generation)
-        {
-            _chunks.Clear();
-            _list.Clear();
-            _generation = EngineLoop.Generation;
-        }
         var all = MeshVisual.All;
         if (!Enabled)
         {

@@ -50,17 +50,21 @@ public static class UiRaycast
     /// <summary>The topmost graphic that the pointer would hit at <paramref name="pixel"/>, or null.</summary>
     public static UiGraphic? HitTest(Vector2 pixel)
     {
-        // Scratch lists (the main thread only): the pointer is tested every frame.
+        // Scratch lists (the main thread only): the pointer is tested every frame. They are emptied after use, so
+        // they hold on to nothing between frames or engine runs.
         var canvases = ScreenCanvas.InDrawOrder(ScratchCanvases);
         var list = ScratchGraphics;
-        for (int c = canvases.Count - 1; c >= 0; c--)
+        UiGraphic? found = null;
+        for (int c = canvases.Count - 1; c >= 0 && found == null; c--)
         {
             list.Clear();
             UiDrawList.CollectCanvas(canvases[c], list);
             for (int i = list.Count - 1; i >= 0; i--)
-                if (list[i].HitTest(pixel)) return list[i];
+                if (list[i].HitTest(pixel)) { found = list[i]; break; }
         }
-        return null;
+        list.Clear();
+        canvases.Clear();
+        return found;
     }
 
     static readonly List<ScreenCanvas> ScratchCanvases = new();
@@ -217,8 +221,6 @@ public sealed class UiPointerSystem : IEngineSystem
         _dragging = _down = false;
         Hovered = null;
         PressStartedOnUi = false;
-        ScreenCanvas.ResetAll();
-        ModalDialog.ResetAll();
     }
 }
 
