@@ -29,12 +29,30 @@ public static class Program
 
         using var folderLock = TakeDataFolder(host, out int refused);
         if (folderLock == null) return refused;
-        if (host.Bench) return Bench.Run(host, game);
-        if (host.Headless) return RunHeadless(host, game);
+        if (host.Bench)
+        {
+            OxbelInteractive.Shared.ProductServer.UseOffline();
+            return Bench.Run(host, game);
+        }
+        // The product server starts while the window opens; the first scene waits for it (at most 5 s).
+        var server = EmbeddedServer.Begin(host);
+        try
+        {
+            if (host.Headless) return RunHeadless(host, game, server);
+            return RunWindow(host, game, server);
+        }
+        finally
+        {
+            server.Stop();
+        }
+    }
 
+    static int RunWindow(HostOptions host, GameLaunchOptions game, EmbeddedServer server)
+    {
         DesktopRunner? window = null;
         using var runner = new DesktopRunner(DesktopSetup.Options(host, () =>
         {
+            server.Finish();
             StartContent(host, game);
             if (host.TourFolder != null) ShellTour.Attach(host.TourFolder, path => window?.RequestScreenshot(path));
         }));
@@ -88,9 +106,10 @@ public static class Program
     }
 
     /// <summary>The game without a window: null backends, the real clock (or a virtual one with --fast).</summary>
-    static int RunHeadless(HostOptions host, GameLaunchOptions game)
+    static int RunHeadless(HostOptions host, GameLaunchOptions game, EmbeddedServer server)
     {
         Log.Info("Running headless: no window, no sound.");
+        server.Finish();
         // Decoding needs no window: video players still fill their textures and raise their events.
         FfmpegVideoDecoder.Install();
         StartContent(host, game);
