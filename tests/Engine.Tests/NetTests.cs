@@ -45,11 +45,14 @@ public class NetTests
     public void A_closed_port_is_a_connection_error()
     {
         var host = new HeadlessHost();
-        var r = WebRequest.Get($"http://127.0.0.1:{NetLoopbackServer.ClosedPort()}/x").Send();
+        using var closed = NetLoopbackServer.ClosedPort();
+        var r = WebRequest.Get($"http://127.0.0.1:{closed.Port}/x").Send();
         StepUntil(host, () => r.IsComplete);
         Assert.Equal(WebResult.ConnectionError, r.Result);
         Assert.NotEmpty(r.Error);
         Assert.Equal(0, r.StatusCode);
+        // Nothing else can start listening on the port while the test holds it.
+        Assert.Throws<System.Net.Sockets.SocketException>(() => new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, closed.Port).Start());
     }
 
     [Theory]

@@ -59,11 +59,9 @@ public class SaveTests
     [Theory]
     [InlineData("abc", "ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad")]
     [InlineData("", "e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855")]
-    [InlineData("Gr\u00fc\u00dfe", "")] // non-ASCII text is hashed as its UTF-8 bytes
+    [InlineData("Gr\u00fc\u00dfe", "f83e039796c6453a10f5519e39fd113901572316a1a8ea07cb525d2801dfd074")] // non-ASCII text is hashed as its UTF-8 bytes
     public void Digest_is_lower_case_hex_sha256_of_utf8(string input, string expected)
     {
-        if (expected == "")
-            expected = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(input)));
         var d = Tessel_SaveSystem.HashGenerator(input);
         Assert.Equal(expected, d);
         Assert.Matches("^[0-9a-f]{64}$", d);
@@ -94,6 +92,18 @@ public class SaveTests
         Assert.Matches("^[0-9a-f]{64}$", (string)obj["hashOfSaveData"]!);
         Assert.Contains("\n  \"Day\": 1,", text); // pretty-printed
         Assert.Equal(Tessel_SaveSystem.HashGenerator(Tessel_SaveSystem.SaveObjectJSON()), (string)obj["hashOfSaveData"]!);
+        // Fixed figure: the digest of the initial record, so that files saved by earlier builds still load.
+        Assert.Equal("10de3a5ba5c5f0287e9b16c6c4eba6930d8378ac7b6c7ca3d7c3298af9c46de0", (string)obj["hashOfSaveData"]!);
+    }
+
+    [Fact]
+    public void A_played_records_digest_does_not_change_between_builds()
+    {
+        using var f = new Fixture();
+        Play(SaveData.Instance!);
+        Tessel_SaveSystem.SaveProgress();
+        var stored = (string)JsonNode.Parse(File.ReadAllText(f.Path))!["hashOfSaveData"]!;
+        Assert.Equal("1057842d38155554308c025dcaf45936c11723b40c4f08e1fcffc2ce36dfe8f6", stored);
     }
 
     [Fact]

@@ -138,10 +138,37 @@ public class SharedTests
     }
 
     [Fact]
-    public void Meta_is_none_on_an_installed_game()
+    public void Meta_is_none_on_an_installed_game_and_read_where_the_project_settings_have_it()
     {
-        Assert.EndsWith(Path.Combine("ProjectSettings", "ProjectMeta.asset"), SharedUtils.GetSavePath());
-        if (!File.Exists(SharedUtils.GetSavePath())) Assert.Null(SharedUtils.GetMeta);
+        var path = SharedUtils.GetSavePath();
+        Assert.EndsWith(Path.Combine("ProjectSettings", "ProjectMeta.asset"), path);
+        if (File.Exists(path))
+        {
+            // Someone's project settings are really there: they are read when they hold a record.
+            Assert.Equal(JsonRecords.FromJson<ProjectMeta>(File.ReadAllText(path)).Ok, SharedUtils.GetMeta != null);
+            return;
+        }
+        Assert.Null(SharedUtils.GetMeta);
+
+        var folder = Path.GetDirectoryName(path)!;
+        bool madeFolder = !Directory.Exists(folder);
+        Directory.CreateDirectory(folder);
+        var log = Capture();
+        try
+        {
+            File.WriteAllText(path, "{}");
+            Assert.NotNull(SharedUtils.GetMeta);
+            Assert.Empty(log.Lines);
+            File.WriteAllText(path, "{ not a record");
+            Assert.Null(SharedUtils.GetMeta);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("is not valid"));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            File.Delete(path);
+            if (madeFolder) Directory.Delete(folder);
+        }
     }
 
     sealed class Keeper : Singleton<Keeper> { }

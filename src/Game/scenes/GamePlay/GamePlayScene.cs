@@ -185,6 +185,7 @@ public static class GamePlayScene
         hud.RetryButton.OnClick.AddListener(flow.Retry);
         hud.RetryMenuButton.OnClick.AddListener(flow.MainMenu);
         _ = tutorial;
+        RuntimeSupportContent.AddToGamePlay(controllerObject, hud.LoadingAdPanel, kit, camera);
         if (shot != null) controllerObject.AddComponent(new ShotDirector { Shot = shot, Controller = gc });
     }
 }
