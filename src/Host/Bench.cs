@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Kiln;
 using Kiln.Desktop;
+using OxbelInteractive.Tessel.Generic;
 using Tarn.Content.GamePlay;
 
 namespace Tarn.Host;
@@ -101,8 +102,8 @@ static class Bench
     {
         if (game.StartScene != null) return true;
         Content.SceneCatalog.RegisterAll();
-        if (!SceneDirectory.IsRegistered("GamePlay")) return false;
-        game.StartScene = "GamePlay";
+        if (!SceneDirectory.IsRegistered(nameof(Scenes.GamePlay))) return false;
+        game.StartScene = nameof(Scenes.GamePlay);
         return true;
     }
 
