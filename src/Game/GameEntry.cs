@@ -1,4 +1,5 @@
 using Kiln;
+using OxbelInteractive.Crosspromo;
 
 namespace Tarn;
 
@@ -25,6 +26,8 @@ public sealed class GameLaunchOptions
 
     /// <summary>How every purchase on the platform store's sheet ends (tests, demonstrations); null to ask.</summary>
     public string? StoreOutcome { get; set; }
+    /// <summary>A house-ad format to show over the scene once it is ready (makers' preview); null for none.</summary>
+    public string? HouseAd { get; set; }
 
     /// <summary>The game's command-line options: declare a new one here, with its help text and its check.</summary>
     public static CommandLineTable<GameLaunchOptions> CommandLine() => new CommandLineTable<GameLaunchOptions>()
@@ -42,6 +45,8 @@ public sealed class GameLaunchOptions
                 && double.IsFinite(value) && value * 3600 >= 60 - 1e-9 && value <= 24 * 365), (o, v) => o.ReminderHours = v)
         .Value("--store-outcome", "KIND", "end every store purchase this way without the payment sheet (success, cancelled, failed)",
             CommandLineValues.OneOf("success", "cancelled", "failed"), (o, v) => o.StoreOutcome = v)
+        .Value("--house-ad", "FORMAT", "show a house ad over the scene once it is ready (" + string.Join(", ", HouseAdPreview.Formats.Keys) + ")",
+            CommandLineValues.OneOf(HouseAdPreview.Formats.Keys.ToArray()), (o, v) => o.HouseAd = v)
         .Rule((o, given) => given.Contains("--shifts") && o.Autoplay == null ? "--shifts only works with --autoplay." : null);
 }
 
@@ -77,6 +82,7 @@ public static class GameEntry
         }
         if (SceneDirectory.IsRegistered(first)) SceneDirectory.Load(first);
         Gameplay.Bot.BotLauncher.Attach(options);
+        HouseAdPreview.Attach(options.HouseAd);
         Started?.Invoke(options);
     }
 

@@ -38,6 +38,8 @@ public static class InputDevices
     static Vector2 _rawPointer, _pointer, _rawDelta, _delta;
     static float _rawWheel, _wheel;
     static readonly List<char> _rawText = new(), _text = new();
+    // Presses that came and went between two frames (a tap, an automation tool's click): held down for one frame.
+    static readonly bool[] _latchedKeys = new bool[Keys], _latchedButtons = new bool[3];
 
     public static bool IsKeyDown(Key k) => _now[(int)k];
     public static bool WasKeyPressed(Key k) => _now[(int)k] && !_before[(int)k];
@@ -80,12 +82,21 @@ public static class InputDevices
     public static void SetGamepadButton(GamepadButton b, bool down) => _rawPad[(int)b] = down;
     public static void AddTypedChar(char c) => _rawText.Add(c);
 
+    /// <summary>
+    /// A key was pressed since the last frame even if it is up again already: the next frame sees it down (and
+    /// pressed), the one after sees it released, so a press shorter than a frame counts once.
+    /// </summary>
+    public static void LatchKeyPress(Key k) => _latchedKeys[(int)k] = true;
+
+    /// <summary>The same for a pointer button: a click whose press and release fall between two frames counts once.</summary>
+    public static void LatchPointerPress(PointerButton b) => _latchedButtons[(int)b] = true;
+
     internal static void Latch()
     {
         Array.Copy(_now, _before, Keys);
-        Array.Copy(_raw, _now, Keys);
+        for (int i = 0; i < Keys; i++) _now[i] = Held(_raw[i], ref _latchedKeys[i], _before[i]);
         Array.Copy(_buttonsNow, _buttonsBefore, 3);
-        Array.Copy(_rawButtons, _buttonsNow, 3);
+        for (int i = 0; i < 3; i++) _buttonsNow[i] = Held(_rawButtons[i], ref _latchedButtons[i], _buttonsBefore[i]);
         Array.Copy(_padNow, _padBefore, _padNow.Length);
         Array.Copy(_rawPad, _padNow, _padNow.Length);
         _pointer = _rawPointer;
@@ -98,6 +109,18 @@ public static class InputDevices
         _rawText.Clear();
     }
 
+    /// <summary>
+    /// Whether a key or button is down this frame: as the device says, or for one frame after a latched press. A
+    /// latched press right after a frame it was down waits a frame, so that it still reads as a new press.
+    /// </summary>
+    static bool Held(bool raw, ref bool latched, bool before)
+    {
+        if (raw || !latched) { latched = false; return raw; }
+        if (before) return false;
+        latched = false;
+        return true;
+    }
+
     internal static void EndFrame() { }
 
     static InputDevices() => EngineReset.Register(Reset);
@@ -107,6 +130,7 @@ public static class InputDevices
         Scripted = false;
         Array.Clear(_raw); Array.Clear(_now); Array.Clear(_before);
         Array.Clear(_rawButtons); Array.Clear(_buttonsNow); Array.Clear(_buttonsBefore);
+        Array.Clear(_latchedKeys); Array.Clear(_latchedButtons);
         Array.Clear(_rawPad); Array.Clear(_padNow); Array.Clear(_padBefore); Array.Clear(_axes);
         _rawPointer = _pointer = _rawDelta = _delta = Vector2.Zero;
         _rawWheel = _wheel = 0;
