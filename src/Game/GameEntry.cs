@@ -53,6 +53,9 @@ public sealed class GameLaunchOptions
 /// <summary>Where the host hands over to the game: registers every scene and opens the first one.</summary>
 public static class GameEntry
 {
+    /// <summary>Who the game is, for the engine: the host hands it to <see cref="AppInfo.Identify"/> before anything else.</summary>
+    public static readonly AppIdentity Identity = new("OxbelInteractive", "TarnCheckpoint", "TARN_DATA_DIR");
+
     public static GameLaunchOptions Options { get; private set; } = new();
 
     static GameEntry() => EngineReset.Register(() => Options = new());

@@ -26,9 +26,6 @@ public static class NativeServices
     /// <summary>Shows a dialog; by default the game's modal panel.</summary>
     public static Action<DialogRequest> DialogPresenter { get; set; } = r => ModalPanel.Show(r);
 
-    /// <summary>Writes text to the system clipboard; the desktop backend sets this. Headless runs only record it.</summary>
-    public static Action<string>? ClipboardWriter { get; set; }
-
     /// <summary>The product name the share text starts with.</summary>
     public static string ProductName { get; set; } = "Tarn Checkpoint";
 
@@ -37,7 +34,7 @@ public static class NativeServices
 
     public static string? LastClipboardText { get; private set; }
 
-    // The presenter, the clipboard and the product name are the host's set-up and stay.
+    // The presenter and the product name are the host's set-up and stay.
     static NativeServices() =>
         EngineReset.Register(() =>
         {
@@ -88,8 +85,8 @@ public static class NativeServices
     {
         LastClipboardText = text;
         Record.Add("clipboard:" + text);
-        try { ClipboardWriter?.Invoke(text); }
-        catch (Exception e) { Log.Error("Copying to the clipboard failed: " + e.Message); }
+        // The desktop window's clipboard; headless runs only record it.
+        Clipboard.Write(text);
     }
 }
 
