@@ -5,6 +5,12 @@ namespace Kiln.UI;
 /// <summary>Marks the control that takes the focus first when its screen opens (else the first control in build order).</summary>
 public sealed class UiFocusStart : Component { }
 
+/// <summary>
+/// Marks a control that never takes the focus by itself (the corner buttons of a playing screen): the arrows and Tab
+/// reach it, an opening screen or a lost focus does not land on it.
+/// </summary>
+public sealed class UiFocusSkip : Component { }
+
 /// <summary>Marks the button that Escape (or the gamepad's B) presses on its screen: back, close, cancel, stay.</summary>
 public sealed class UiBackButton : Component { }
 
@@ -305,7 +311,7 @@ public sealed class UiFocusSystem : IEngineSystem
         UiControl? marked = null, shaded = null, first = null;
         foreach (var c in _candidates)
         {
-            if (_reachableBefore.Contains(c)) continue;
+            if (_reachableBefore.Contains(c) || c.Object.GetComponent<UiFocusSkip>() != null) continue;
             first ??= c;
             if (marked == null && c.Object.GetComponent<UiFocusStart>() != null) marked = c;
             if (shaded == null && InsideShadedScreen(c)) shaded = c;
@@ -318,13 +324,15 @@ public sealed class UiFocusSystem : IEngineSystem
     UiControl? FirstReachable()
     {
         if (_candidates.Count == 0) return null;
+        var candidates = _candidates.Where(c => c.Object.GetComponent<UiFocusSkip>() == null).ToList();
+        if (candidates.Count == 0) return null;
         // A screen that shades the whole window (a panel over a dimmer, a dialog) is the one just opened: its
         // controls go first. Within the chosen ones a marked start wins, else the first in build order.
-        var pool = _candidates.Where(InsideShadedScreen).ToList();
+        var pool = candidates.Where(InsideShadedScreen).ToList();
         if (pool.Count == 0)
         {
-            var top = _candidates[^1].Object.GetComponentInParent<ScreenCanvas>();
-            pool = _candidates.Where(c => c.Object.GetComponentInParent<ScreenCanvas>() == top).ToList();
+            var top = candidates[^1].Object.GetComponentInParent<ScreenCanvas>();
+            pool = candidates.Where(c => c.Object.GetComponentInParent<ScreenCanvas>() == top).ToList();
         }
         return pool.FirstOrDefault(c => c.Object.GetComponent<UiFocusStart>() != null) ?? pool[0];
     }

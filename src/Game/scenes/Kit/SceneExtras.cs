@@ -36,13 +36,14 @@ public static class SceneExtras
         scene.AllObjects().Select(o => o.GetComponent<T>()).OfType<T>().ToList();
 
     /// <summary>Puts the focus marks on the scene's objects of those names (every object of the name).</summary>
-    static void Mark(Scene scene, string[]? start = null, string[]? back = null)
+    static void Mark(Scene scene, string[]? start = null, string[]? back = null, string[]? skip = null)
     {
         foreach (var o in scene.AllObjects().ToList())
         {
             if (o.GetComponent<UiControl>() == null) continue;
             if (start != null && start.Contains(o.Name) && o.GetComponent<UiFocusStart>() == null) o.AddComponent<UiFocusStart>();
             if (back != null && back.Contains(o.Name) && o.GetComponent<UiBackButton>() == null) o.AddComponent<UiBackButton>();
+            if (skip != null && skip.Contains(o.Name) && o.GetComponent<UiFocusSkip>() == null) o.AddComponent<UiFocusSkip>();
         }
     }
 
@@ -60,7 +61,7 @@ public static class SceneExtras
 
     static void GamePlay(Scene scene)
     {
-        Mark(scene, start: new[] { "StartShift", "Resume" }, back: new[] { "Discard", "Resume" });
+        Mark(scene, start: new[] { "StartShift", "Resume" }, back: new[] { "Discard", "Resume" }, skip: new[] { "PauseButton", "SettingsButton" });
         var gc = Components<Tarn_GameController>(scene).FirstOrDefault();
         if (gc == null) return;
 
