@@ -20,10 +20,11 @@ public sealed class AnalyticsTests
         return ((int)r.StatusCode, await r.Content.ReadAsStringAsync());
     }
 
-    [Fact]
-    public async Task Batches_are_stored_once_per_id_and_refused_without_the_right_key_and_signature()
+    [Theory]
+    [MemberData(nameof(StorageTests.ProviderNames), MemberType = typeof(StorageTests))]
+    public async Task Batches_are_stored_once_per_id_and_refused_without_the_right_key_and_signature(string provider)
     {
-        await using var s = await TestServerHandle.StartAsync();
+        await using var s = await Providers.StartAsync(provider);
         const string batch = "[{\"id\":\"e1\",\"name\":\"level_start\"},{\"id\":\"e2\",\"name\":\"level_complete\"}]";
         Assert.Equal((200, "{\"accepted\":2,\"duplicates\":0}"), await Send(s, batch));
         Assert.Equal((200, "{\"accepted\":1,\"duplicates\":2}"), await Send(s, "[{\"id\":\"e2\"},{\"id\":\"e3\"},{\"id\":\"e3\"}]"));

@@ -54,10 +54,14 @@ public sealed class TestServerHandle : IAsyncDisposable
         return ((int)r.StatusCode, await r.Content.ReadAsStringAsync());
     }
 
+    /// <summary>Runs after the server stopped (drops a PostgreSQL test database).</summary>
+    public Action? OnDispose { get; set; }
+
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
         await Server.DisposeAsync();
+        OnDispose?.Invoke();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -24,18 +24,31 @@ public sealed class StorageTests
         return Convert.ToInt32(await cmd.ExecuteScalarAsync());
     }
 
-    [Fact]
-    public async Task A_new_database_carries_the_schema_version_and_a_newer_seed_replaces_demo_rows_but_keeps_the_log()
+    public static TheoryData<string> ProviderNames
+    {
+        get
+        {
+            var d = new TheoryData<string>();
+            foreach (var p in Providers.Names) d.Add(p);
+            return d;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ProviderNames))]
+    public async Task A_new_database_carries_the_schema_version_and_a_newer_seed_replaces_demo_rows_but_keeps_the_log(string provider)
     {
         var folder = TempFolder();
-        var db = Path.Combine(folder, "products.db");
+        var db = provider == "postgres" ? TestPostgres.CreateDatabase() : Path.Combine(folder, "products.db");
+        try
+        {
         await using (var s = await TestServerHandle.StartAsync(database: db))
         {
             await s.PostTextAsync("utilities/fetchBaseURLs.php", $"Signature={TestServerHandle.Signature}&UrlType=OxbelAds");
             await s.Server.Data.WriteAsync(w => w.AddPromoLineAsync(2001, 99, "A line the next seed removes."));
             await s.Server.Data.WriteAsync(w => w.SetMetaAsync("seed_version", "0"));
         }
-        Assert.Equal(Migrations.Latest, await UserVersion(db));
+        if (provider == "sqlite") Assert.Equal(Migrations.Latest, await UserVersion(db));
         await using (var s = await TestServerHandle.StartAsync(database: db))
         {
             Assert.Contains(s.LogLines, l => l.Contains("demo data replaced (version 0 -> ", StringComparison.Ordinal));
@@ -44,12 +57,18 @@ public sealed class StorageTests
         }
         await using (var s = await TestServerHandle.StartAsync(database: db))
             Assert.DoesNotContain(s.LogLines, l => l.Contains("demo data", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (provider == "postgres") TestPostgres.DropDatabase(db);
+        }
     }
 
-    [Fact]
-    public async Task The_request_log_keeps_the_newest_5000_rows()
+    [Theory]
+    [MemberData(nameof(ProviderNames))]
+    public async Task The_request_log_keeps_the_newest_5000_rows(string provider)
     {
-        await using var s = await TestServerHandle.StartAsync();
+        await using var s = await Providers.StartAsync(provider);
         var data = s.Server.Data;
         var fields = new List<KeyValuePair<string, string>> { new("n", "0") };
         for (int i = 0; i < ProductData.RequestLogCapacity + 7; i++)
