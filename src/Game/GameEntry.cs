@@ -1,4 +1,5 @@
 using Kiln;
+using OxbelInteractive.Crosspromo;
 
 namespace Tarn;
 
@@ -20,6 +21,9 @@ public sealed class GameLaunchOptions
     /// <summary>Seed of the random source that picks vehicles and cargo; null for a time-based seed.</summary>
     public int? Seed { get; set; }
 
+    /// <summary>A house-ad format to show over the scene once it is ready (makers' preview); null for none.</summary>
+    public string? HouseAd { get; set; }
+
     /// <summary>The game's command-line options: declare a new one here, with its help text and its check.</summary>
     public static CommandLineTable<GameLaunchOptions> CommandLine() => new CommandLineTable<GameLaunchOptions>()
         .Flag("--mobile", "play as the phone build: on-screen controls, usable with the mouse", o => o.Mobile = true)
@@ -30,6 +34,8 @@ public sealed class GameLaunchOptions
         .Value("--scene", "NAME", "start in the named scene", CommandLineValues.Text("a scene name"), (o, v) => o.StartScene = v)
         .Value("--seed", "N", "seed for vehicles and cargo",
             CommandLineValues.WholeNumber(int.MinValue, int.MaxValue), (o, v) => o.Seed = v)
+        .Value("--house-ad", "FORMAT", "show a house ad over the scene once it is ready (" + string.Join(", ", HouseAdPreview.Formats.Keys) + ")",
+            CommandLineValues.OneOf(HouseAdPreview.Formats.Keys.ToArray()), (o, v) => o.HouseAd = v)
         .Rule((o, given) => given.Contains("--shifts") && o.Autoplay == null ? "--shifts only works with --autoplay." : null);
 }
 
@@ -58,6 +64,7 @@ public static class GameEntry
         }
         if (SceneDirectory.IsRegistered(first)) SceneDirectory.Load(first);
         Gameplay.Bot.BotLauncher.Attach(options);
+        HouseAdPreview.Attach(options.HouseAd);
         Started?.Invoke(options);
     }
 
