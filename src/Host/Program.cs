@@ -101,7 +101,11 @@ public static class Program
             TestScene.Register();
             SceneDirectory.Load(TestScene.Name);
         }
-        else GameEntry.Start(game);
+        else
+        {
+            if (ShotDirector.FromEnvironment() is string shot) ShotDirector.Attach(shot);
+            GameEntry.Start(game);
+        }
     }
 
     /// <summary>The game without a window: null backends, the real clock (or a virtual one with --fast).</summary>
