@@ -58,7 +58,11 @@ public sealed class ShellTour : Component
 
     IEnumerator Walk()
     {
-        yield return Wait.RealSeconds(1.2f);
+        // A first start asks for notification permission over the splash; the player lets the game remind them.
+        yield return Wait.RealSeconds(0.5f);
+        yield return AnswerIfAsked("Continue");
+        yield return AnswerIfAsked("Allow");
+        yield return Wait.RealSeconds(0.3f);
         yield return Shot("splash");
 
         yield return Until(nameof(Scenes.MainMenu), 12f);
@@ -94,6 +98,7 @@ public sealed class ShellTour : Component
         yield return Until(nameof(Scenes.GamePlay), 20f);
         yield return Wait.RealSeconds(0.8f);
         yield return Shot("gameplay");
+        yield return ToastSteps();
         var gc = Tessel_GameController.Instance;
         yield return Click("PauseButton");
         yield return Shot("gameplay-pause");
@@ -133,6 +138,20 @@ public sealed class ShellTour : Component
         yield return Click("CloseStore");
     }
 
+    /// <summary>A reminder that falls due during play shows as a toast over the scene.</summary>
+    IEnumerator ToastSteps()
+    {
+        Tarn.Platform.Notifications.NotificationService.Schedule(new Tarn.Platform.Notifications.LocalNotification("tour-reminder")
+        {
+            Title = Tarn.Platform.NativeServices.ProductName,
+            Body = "Three vehicles are idling at the barrier. Time to inspect!",
+            Trigger = new Tarn.Platform.Notifications.TimeIntervalTrigger(1, repeats: false),
+        }, null);
+        yield return Wait.RealSeconds(1.6f);
+        yield return Shot("gameplay-toast");
+        Note("toast " + (Tarn.Platform.Notifications.NotificationToast.Instance?.Current?.Identifier ?? "none"));
+    }
+
     /// <summary>Waits until <paramref name="scene"/> is active and the fader has uncovered it.</summary>
     IEnumerator Until(string scene, float seconds)
     {
@@ -163,6 +182,12 @@ public sealed class ShellTour : Component
     IEnumerator Click(string buttonName) =>
         Press(SceneDirectory.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == buttonName && b.Object.ActiveInHierarchy && b.IsInteractable()),
             buttonName);
+
+    /// <summary>Clicks that button of the open dialog when one is open (a question asked only at some starts).</summary>
+    IEnumerator AnswerIfAsked(string caption)
+    {
+        if (Tarn.Platform.ModalPanel.Open.Count > 0) yield return ClickDialog(caption);
+    }
 
     /// <summary>Clicks the button of the open dialog whose caption is <paramref name="caption"/>.</summary>
     IEnumerator ClickDialog(string caption) =>

@@ -50,10 +50,14 @@ public static class NativeServices
     }
 
     /// <summary>A question with a cancel button and a confirming one; <paramref name="onConfirm"/> runs only on the latter.</summary>
-    public static void ShowConfirm(string title, string message, string cancelButton, string confirmButton, Action onConfirm)
+    public static void ShowConfirm(string title, string message, string cancelButton, string confirmButton, Action onConfirm) =>
+        ShowConfirm(title, message, cancelButton, confirmButton, onConfirm, null);
+
+    /// <summary>A question whose two answers each have their action.</summary>
+    public static void ShowConfirm(string title, string message, string cancelButton, string confirmButton, Action onConfirm, Action? onCancel)
     {
         Record.Add("confirm:" + title + "|" + message);
-        Present(new DialogRequest(title, message, new[] { new DialogButton(cancelButton, null, IsCancel: true), new DialogButton(confirmButton, onConfirm) }));
+        Present(new DialogRequest(title, message, new[] { new DialogButton(cancelButton, onCancel, IsCancel: true), new DialogButton(confirmButton, onConfirm) }));
     }
 
     internal static void Present(DialogRequest request)
