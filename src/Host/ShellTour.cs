@@ -71,6 +71,7 @@ public sealed class ShellTour : Component
         yield return Click("ResetButton");
         yield return Shot("reset-confirmation");
         yield return ClickDialog("Keep");
+        yield return StoreSteps();
 
         yield return Click("PlayButton");
         yield return Until("LevelSelection", 8f);
@@ -109,6 +110,26 @@ public sealed class ShellTour : Component
         }
         Note("done");
         EngineLoop.RequestQuit();
+    }
+
+    /// <summary>The store with something to spend: its cards, a purchase question and the platform's payment sheet.</summary>
+    IEnumerator StoreSteps()
+    {
+        if (SaveData.Instance != null)
+        {
+            SaveData.Instance.Cash = 250;
+            SaveData.Instance.Gems = 12;
+            Tessel_SaveSystem.SaveProgress();
+        }
+        yield return Click("GameStore");
+        yield return Shot("store");
+        yield return Click("Store Card");
+        yield return Shot("store-confirmation");
+        yield return ClickDialog("Cancel");
+        yield return Click("Pack Card");
+        yield return Shot("store-purchase-sheet");
+        yield return Click("Sheet Cancel");
+        yield return Click("CloseStore");
     }
 
     /// <summary>Waits until <paramref name="scene"/> is active and the fader has uncovered it.</summary>

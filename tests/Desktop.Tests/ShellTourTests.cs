@@ -10,7 +10,8 @@ public class ShellTourTests
 {
     static readonly string[] Screens =
     {
-        "splash", "main-menu", "settings", "exit-confirmation", "reset-confirmation", "level-selection", "player-selection",
+        "splash", "main-menu", "settings", "exit-confirmation", "reset-confirmation", "store", "store-confirmation",
+        "store-purchase-sheet", "level-selection", "player-selection",
         "player-selection-locked", "loading", "gameplay", "gameplay-pause", "gameplay-settings", "level-brief",
     };
 
@@ -48,5 +49,30 @@ public class ShellTourTests
             var whole = pic.Region((0, 0, 1, 1));
             Assert.True(whole.StdDev > 12 && whole.Colours > 40 && whole.BrightShare > 0.001, $"{name} looks blank: {whole}");
         }
+        StoreShotsShowTheStore(shots);
+    }
+
+    /// <summary>The store: amber price tags on its cards, a dimmed store behind the question, the light payment sheet.</summary>
+    static void StoreShotsShowTheStore(string shots)
+    {
+        var store = Picture.Load(Path.Combine(shots, "store.png"));
+        var menu = Picture.Load(Path.Combine(shots, "main-menu.png"));
+        // The price tags of the exchange row (around 49 % down) are amber: bright red, mid blue.
+        int amber = 0;
+        for (int x = 0; x < store.Width; x++)
+        {
+            var (r, g, b) = store.Pixel(x, (int)(store.Height * 0.49));
+            if (r > 220 && g > 150 && b < 120) amber++;
+        }
+        Assert.True(amber > store.Width / 4, $"the store's cards show no price tags ({amber} amber pixels)");
+        Assert.NotEqual(menu.Region((0.2f, 0.3f, 0.6f, 0.4f)).Mean, store.Region((0.2f, 0.3f, 0.6f, 0.4f)).Mean);
+
+        var question = Picture.Load(Path.Combine(shots, "store-confirmation.png"));
+        Assert.True(question.Region((0f, 0.5f, 0.15f, 0.4f)).Mean < store.Region((0f, 0.5f, 0.15f, 0.4f)).Mean,
+            "the store behind the purchase question is not dimmed");
+
+        var sheet = Picture.Load(Path.Combine(shots, "store-purchase-sheet.png"));
+        var bottom = sheet.Region((0.3f, 0.6f, 0.4f, 0.1f));
+        Assert.True(bottom.BrightShare > 0.5, $"no light payment sheet at the bottom: {bottom}");
     }
 }

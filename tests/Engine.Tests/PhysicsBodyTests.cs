@@ -148,6 +148,191 @@ public class PhysicsBodyTests
         Assert.Equal(new[] { "Crate" }, floorLog.Exited);
     }
 
+    [Theory]
+    [InlineData(true, "disable collider", new[] { "Floor" })]
+    [InlineData(false, "disable collider", new[] { "Floor" })]
+    [InlineData(true, "destroy object", new string[0])] // a destroyed object hears nothing
+    [InlineData(false, "destroy object", new string[0])]
+    public void Two_bodies_on_one_floor_each_touch_it_and_one_leaving_ends_only_its_own_contact(bool floorFirst, string how, string[] leaverHears)
+    {
+        var host = new HeadlessHost();
+        BoxShape Floor() => PhysicsQueryTests.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var floor = floorFirst ? Floor() : null;
+        var (left, leftLog) = Crate(new Vector3(-2, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f), "Left");
+        var (right, rightLog) = Crate(new Vector3(2, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f), "Right");
+        floor ??= Floor();
+        var floorLog = floor.Object.AddComponent<ContactLog>();
+        host.RunFor(1.5);
+        Assert.Equal(new[] { "Left", "Right" }, floorLog.Entered.Select(c => c.Object.Name).Order());
+        Assert.Same(floor, Assert.Single(leftLog.Entered).CollisionShape);
+        Assert.Same(floor, Assert.Single(rightLog.Entered).CollisionShape);
+
+        if (how == "disable collider") left.GetComponent<BoxShape>()!.Enabled = false;
+        else SceneObject.Destroy(left.Object);
+        host.Step(3);
+        Assert.Equal(new[] { "Left" }, floorLog.Exited);
+        Assert.Equal(leaverHears, leftLog.Exited);
+        Assert.Empty(rightLog.Exited);
+
+        // The other crate still rests on the floor: its pair neither ended nor began again.
+        host.RunFor(1);
+        Assert.Equal(2, floorLog.Entered.Count);
+        Assert.Single(rightLog.Entered);
+        Assert.Equal(0.25f, right.Object.Position.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(0.3f)]
+    public void A_box_sliding_on_a_floor_is_braked_by_friction_and_stops(float friction)
+    {
+        var host = new HeadlessHost(0.02);
+        PhysicsQueryTests.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var (body, _) = Crate(new Vector3(0, 0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        body.Drag = 0f;
+        body.Friction = friction;
+        host.Step(5);
+        body.Velocity = new Vector3(4f, 0, 0);
+        host.RunFor(3);
+        // Braked by friction times gravity: it stops after v² / (2 µ g).
+        float expected = 16f / (2f * friction * 9.81f);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.InRange(body.Object.Position.X, expected - 0.1f, expected + 0.1f);
+        Assert.Equal(0f, body.Object.Position.Z, 3);
+        Assert.True(body.IsGrounded);
+    }
+
+    [Fact]
+    public void A_frictionless_box_keeps_sliding_on_the_floor()
+    {
+        var host = new HeadlessHost(0.02);
+        PhysicsQueryTests.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var (body, _) = Crate(new Vector3(0, 0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        body.Drag = 0f;
+        body.Friction = 0f;
+        host.Step(5);
+        body.Velocity = new Vector3(4f, 0, 0);
+        host.RunFor(2);
+        Assert.Equal(4f, body.Velocity.X, 3);
+        Assert.InRange(body.Object.Position.X, 7.9f, 8.1f);
+        Assert.Equal(0.25f, body.Object.Position.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void Drag_takes_its_fraction_of_the_velocity_every_second(float drag)
+    {
+        var host = new HeadlessHost(0.02);
+        var (body, _) = Crate(Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f));
+        body.UseGravity = false;
+        body.Drag = drag;
+        body.Velocity = new Vector3(10f, 0, 0);
+        host.Step(50);
+        Assert.Equal(10f * MathF.Pow(1f - drag * 0.02f, 50), body.Velocity.X, 2);
+        Assert.Equal(0f, body.Velocity.Y);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(0.9f)]
+    public void A_ball_bounces_back_up_by_its_bounciness(float bounciness)
+    {
+        var host = new HeadlessHost(0.02);
+        PhysicsQueryTests.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var ball = new SceneObject("Ball") { Position = new Vector3(0, 3.3f, 0) };
+        ball.AddComponent<SphereShape>().Radius = 0.3f;
+        var body = ball.AddComponent<PhysicsBody>();
+        body.Drag = 0f;
+        body.Bounciness = bounciness;
+        var log = ball.AddComponent<ContactLog>();
+        Assert.True(host.RunUntil(() => log.Entered.Count > 0, 3));
+        float peak = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            peak = MathF.Max(peak, ball.Position.Y - 0.3f);
+        }
+        // Dropped from 3 units, it rises again to about bounciness² of that.
+        float expected = 3f * bounciness * bounciness;
+        Assert.InRange(peak, expected * 0.8f - 0.02f, expected * 1.1f + 0.02f);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(3f, 1f)]
+    [InlineData(1f, 3f)]
+    public void Two_dynamic_bodies_pushed_into_each_other_share_the_push_by_mass(float leftMass, float rightMass)
+    {
+        var host = new HeadlessHost(0.02);
+        var (left, _) = Crate(new Vector3(-0.3f, 0, 0), Vector3.One, "Left");
+        var (right, _) = Crate(new Vector3(0.3f, 0, 0), Vector3.One, "Right");
+        foreach (var b in new[] { left, right }) { b.UseGravity = false; b.Drag = 0f; }
+        left.Mass = leftMass;
+        right.Mass = rightMass;
+        host.Step(5);
+        // They overlapped by 0.4; the lighter one moves the more, in inverse proportion to the masses.
+        float leftMoved = -0.3f - left.Object.Position.X;
+        float rightMoved = right.Object.Position.X - 0.3f;
+        Assert.Equal(0.4f, leftMoved + rightMoved, 2);
+        Assert.Equal(0.4f * rightMass / (leftMass + rightMass), leftMoved, 2);
+        Assert.Equal(0f, left.Object.Position.Y, 3);
+        Assert.Equal(0f, right.Velocity.X, 3);
+        Assert.Equal(0f, left.Velocity.X, 3);
+    }
+
+    [Theory]
+    [InlineData(3f, -3f)]
+    [InlineData(5f, 0f)]
+    [InlineData(0f, -5f)]
+    public void Bodies_that_run_into_each_other_stop_touching_and_neither_passes_through(float leftSpeed, float rightSpeed)
+    {
+        var host = new HeadlessHost(0.02);
+        var (left, _) = Crate(new Vector3(-2f, 0, 0), Vector3.One, "Left");
+        var (right, _) = Crate(new Vector3(2f, 0, 0), Vector3.One, "Right");
+        foreach (var b in new[] { left, right }) { b.UseGravity = false; b.Drag = 0f; }
+        left.Velocity = new Vector3(leftSpeed, 0, 0);
+        right.Velocity = new Vector3(rightSpeed, 0, 0);
+        host.RunFor(2);
+        float gap = right.Object.Position.X - left.Object.Position.X - 1f;
+        Assert.InRange(gap, -0.005f, PhysicsWorld.ContactMargin + 0.005f);
+        Assert.Equal(Vector3.Zero, left.Velocity, new Vec3Close());
+        Assert.Equal(Vector3.Zero, right.Velocity, new Vec3Close());
+        Assert.True(left.Object.Position.X < right.Object.Position.X);
+    }
+
+    public static IEnumerable<object[]> FreshKinematicBodies() => new[]
+    {
+        new object[] { "new" }, new object[] { "enabled again elsewhere" }, new object[] { "made kinematic again elsewhere" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FreshKinematicBodies))]
+    public void A_kinematic_body_has_no_velocity_on_its_first_step(string how)
+    {
+        var host = new HeadlessHost(0.02);
+        var o = new SceneObject("Traveller") { Position = new Vector3(40, 0, -30) };
+        o.AddComponent<CapsuleShape>();
+        var body = o.AddComponent<PhysicsBody>();
+        body.IsKinematic = true;
+        if (how != "new")
+        {
+            host.Step(3);
+            if (how == "enabled again elsewhere") body.Enabled = false;
+            else body.IsKinematic = false;
+            o.Position = new Vector3(-40, 2, 30);
+            if (how == "enabled again elsewhere") body.Enabled = true;
+            else body.IsKinematic = true;
+        }
+        host.Step();
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        o.Position += new Vector3(0.1f, 0, 0);
+        host.Step();
+        Assert.Equal(new Vector3(5f, 0, 0), body.Velocity, new Vec3Close());
+    }
+
     [Fact]
     public void Broken_body_settings_fall_back_with_a_log_line()
     {

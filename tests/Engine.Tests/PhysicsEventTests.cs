@@ -70,6 +70,43 @@ public class PhysicsEventTests
         Assert.Equal(new[] { "enter Traveller", "exit Traveller" }, scannerLog.Events);
     }
 
+    [Theory]
+    [InlineData("disable collider", new[] { "enter Scanner", "exit Scanner" })]
+    [InlineData("deactivate object", new[] { "enter Scanner" })] // an inactive object hears nothing
+    [InlineData("destroy object", new[] { "enter Scanner" })]
+    public void Two_colliders_in_one_trigger_enter_each_and_one_leaving_ends_only_its_own_pair(string how, string[] personHears)
+    {
+        var host = new HeadlessHost();
+        var (person, personLog, scannerLog, _) = Scene();
+        person.Position = Vector3.Zero;
+        var bag = PhysicsQueryTests.Box("Bag", new Vector3(0.5f, 1f, 0.5f), new Vector3(0.3f, 0.3f, 0.3f));
+        bag.Object.AddComponent<PhysicsBody>().IsKinematic = true;
+        var bagLog = bag.Object.AddComponent<TriggerLog>();
+        host.Step(3);
+        Assert.Equal(new[] { "enter Bag", "enter Traveller" }, scannerLog.Events.Order());
+        Assert.Equal(new[] { "enter Scanner" }, personLog.Events);
+        Assert.Equal(new[] { "enter Scanner" }, bagLog.Events);
+
+        switch (how)
+        {
+            case "disable collider": person.GetComponent<CapsuleShape>()!.Enabled = false; break;
+            case "deactivate object": person.SetActive(false); break;
+            default: SceneObject.Destroy(person); break;
+        }
+        host.Step(3);
+        Assert.Equal(new[] { "enter Bag", "enter Traveller", "exit Traveller" }, scannerLog.Events.Order());
+        Assert.Equal("exit Traveller", scannerLog.Events[^1]);
+        Assert.Equal(personHears, personLog.Events);
+        Assert.Equal(new[] { "enter Scanner" }, bagLog.Events);
+
+        // The bag's pair lives on and ends when the bag itself leaves.
+        bag.Object.Position = new Vector3(6f, 1f, 0f);
+        host.Step(2);
+        Assert.Equal("exit Bag", scannerLog.Events[^1]);
+        Assert.Equal(new[] { "enter Bag", "enter Traveller", "exit Bag", "exit Traveller" }, scannerLog.Events.Order());
+        Assert.Equal(new[] { "enter Scanner", "exit Scanner" }, bagLog.Events);
+    }
+
     [Fact]
     public void A_disabled_trigger_tells_what_was_inside_and_enters_again_when_enabled()
     {

@@ -273,6 +273,21 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void Ray_cast_all_sorts_hits_that_the_grid_walk_meets_out_of_order()
+    {
+        _ = new HeadlessHost();
+        // A wall so wide that it is not listed in grid cells and is looked at before the walk; then two
+        // small boxes within one grid cell, the farther one registered first.
+        var wall = Box("wall", new Vector3(0, 0, -9), new Vector3(60, 60, 0.2f));
+        var far = Box("far", new Vector3(0, 0, -3.6f), new Vector3(0.2f, 0.2f, 0.2f));
+        var near = Box("near", new Vector3(0, 0, -2.6f), new Vector3(0.2f, 0.2f, 0.2f));
+        var hits = new List<RayHit>();
+        Assert.Equal(3, World.RayCastAll(Vector3.Zero, -Vector3.UnitZ, 12f, hits));
+        Assert.Equal(new CollisionShape[] { near, far, wall }, hits.Select(h => h.CollisionShape).ToArray());
+        Assert.Equal(new[] { 2.5f, 3.5f, 8.9f }, hits.Select(h => MathF.Round(h.Distance, 3)).ToArray());
+    }
+
+    [Fact]
     public void Overlap_queries_find_what_touches_the_shape()
     {
         _ = new HeadlessHost();

@@ -241,4 +241,96 @@ public class GameplayQueueTests
         Assert.NotNull(gc.CurrentCar);
         Assert.Equal(2, gc.CheckedPeople);
     }
+
+    [Fact]
+    public void The_entry_barrier_opens_for_each_call_and_closes_behind_the_vehicle()
+    {
+        using var w = new GameplayWorld();
+        var gc = w.Controller;
+        w.RunFor(8);
+        gc.StartShift();
+        for (int call = 0; call < 2; call++)
+        {
+            gc.StartRoutine(gc.NextCar());
+            w.RunFor(0.1);
+            Assert.True(gc.BarrierBack!.GetBool("Open"), $"call {call}: the barrier stayed down");
+            w.RunFor(3.2);
+            Assert.True(gc.BarrierBack.GetBool("Open"), $"call {call}: the barrier came down on the vehicle");
+            w.RunFor(0.3);
+            Assert.False(gc.BarrierBack.GetBool("Open"), $"call {call}: the barrier stayed up");
+            Assert.False(gc.VehicleRoutineRunning);
+            Assert.NotNull(gc.CurrentCar);
+            gc.StartRoutine(gc.AcceptCar());
+            Assert.True(w.RunUntil(() => gc.CurrentCar == null, 4));
+        }
+        Assert.Equal(2, gc.CheckedPeople);
+    }
+
+    /// <summary>How the shift ends while a verdict is under way, and when (seconds into the verdict).</summary>
+    public static IEnumerable<object[]> ShiftEndsDuringAVerdict()
+    {
+        foreach (bool accept in new[] { true, false })
+            foreach (string how in new[] { "clock", "penalty limit" })
+                foreach (double when in new[] { 0.5, 1.5 }) // while the front barrier rises; while the vehicle drives off
+                    yield return new object[] { accept, how, when };
+    }
+
+    [Theory]
+    [MemberData(nameof(ShiftEndsDuringAVerdict))]
+    public void A_shift_that_ends_during_a_verdict_gives_no_verdict_and_leaves_no_button_locked(bool accept, string how, double when)
+    {
+        using var w = new GameplayWorld();
+        var gc = w.Controller;
+        var car = CallVehicle(w);
+        // One item decides the verdict: after a clock end it would be a wrong verdict (a penalty), after the
+        // penalty limit (where no further penalty counts) a right one ("Call Next Vehicle!").
+        foreach (var item in car.GetComponentsInChildren<PickableItem>(true)) Component.Destroy(item.Object);
+        bool wrongVerdict = how == "clock";
+        bool illegal = accept == wrongVerdict;
+        new SceneObject("Parcel", car).AddComponent(new PickableItem { IsIllegal = illegal });
+        if (how == "penalty limit")
+        {
+            gc.DoPenalty("No Illegal Item Was Found");
+            gc.DoPenalty("No Illegal Item Was Found");
+        }
+        w.Host.Step();
+        int penalties = gc.PenaltyCount;
+
+        // Right after a tick of the clock, so that its end falls where the table says.
+        string shown = gc.TimerText!.Text;
+        Assert.True(w.RunUntil(() => gc.TimerText.Text != shown, 2));
+        if (how == "clock") gc.CurrentTime = (int)Math.Ceiling(when);
+        w.RunFor(Math.Ceiling(when) - when);
+        var parked = car.Position;
+        double start = GameClock.TimeAsDouble;
+        gc.StartRoutine(accept ? gc.AcceptCar() : gc.RejectCar());
+        w.RunFor(when - 0.05);
+        Assert.True(gc.ShiftRunning);
+        if (how == "penalty limit") gc.DoPenalty("Illegal Items were found!");
+        else w.RunFor(0.1);
+        Assert.False(gc.ShiftRunning);
+        Assert.True(w.ObjectiveReads("Shift Has Ended"));
+
+        // The routine gives up at its next step: the front barrier comes down and the buttons are free.
+        double giveUp = when < 1.0 ? 1.0 : 3.0;
+        w.RunFor(start + giveUp + 0.1 - GameClock.TimeAsDouble);
+        Assert.False(gc.VehicleRoutineRunning);
+        Assert.False(gc.BarrierFront!.GetBool("Open"));
+        if (when < 1.0) Assert.Equal(parked, car.Position); // it never set off
+        w.RunFor(3);
+        Assert.Equal("Shift Has Ended", gc.ObjectiveText!.Text);
+        Assert.Equal(how == "penalty limit" ? gc.PenaltyLimit : penalties, gc.PenaltyCount);
+        if (how == "clock" || when > 1.0) Assert.Null(gc.CurrentCar);
+        else Assert.Same(car, gc.CurrentCar); // the penalty limit leaves the vehicle where it stands
+        if (how == "clock")
+        {
+            // A new shift calls the next vehicle at once.
+            gc.StartShift();
+            gc.StartRoutine(gc.NextCar());
+            w.RunFor(1.1);
+            Assert.NotNull(gc.CurrentCar);
+            Assert.NotSame(car, gc.CurrentCar);
+        }
+        Assert.Empty(w.Errors);
+    }
 }

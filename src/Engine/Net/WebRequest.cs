@@ -81,8 +81,44 @@ public sealed class WebRequest : IWaitable, IDisposable
         return PostForm(url, form);
     }
 
-    /// <summary>A GET whose body is written to <paramref name="filePath"/> (through a temporary file, replacing any file there) instead of memory.</summary>
+    /// <summary>
+    /// A GET whose body is written to <paramref name="filePath"/> instead of memory: into a temporary file of its
+    /// own in the same folder (see <see cref="IsTemporaryDownload"/>), renamed over any file there only once the
+    /// whole body has arrived and <see cref="Verify"/> accepts it. A broken transfer leaves the old file untouched.
+    /// </summary>
     public static WebRequest Download(string url, string filePath) => new("GET", url, null, filePath);
+
+    /// <summary>Ending of the temporary files of downloads in progress.</summary>
+    public const string TemporarySuffix = ".part";
+
+    /// <summary>
+    /// True for the name of a download's temporary file: a dot, the target's name, a dot, a unique hex id and
+    /// <see cref="TemporarySuffix"/>. Files left over by a process that ended mid-download can be recognised by it.
+    /// </summary>
+    public static bool IsTemporaryDownload(string? fileName)
+    {
+        if (string.IsNullOrEmpty(fileName) || fileName[0] != '.' || !fileName.EndsWith(TemporarySuffix, StringComparison.Ordinal)) return false;
+        var core = fileName[1..^TemporarySuffix.Length];
+        int dot = core.LastIndexOf('.');
+        if (dot <= 0 || core.Length - dot - 1 != 32) return false;
+        foreach (var c in core.AsSpan(dot + 1)) if (!char.IsAsciiHexDigit(c)) return false;
+        return true;
+    }
+
+    /// <summary>The temporary file a download into <paramref name="filePath"/> writes first; unique to each call.</summary>
+    public static string TemporaryPathFor(string filePath)
+    {
+        var full = Path.GetFullPath(filePath);
+        var dir = Path.GetDirectoryName(full) ?? "";
+        return Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + TemporarySuffix);
+    }
+
+    /// <summary>
+    /// For downloads: looks at the complete temporary file (its path is given) before it replaces the target, on
+    /// the request's worker thread. Returns null to accept it, or the reason it is refused; the request then ends
+    /// with <see cref="WebResult.DataProcessingError"/> and that reason, and the target is left as it was.
+    /// </summary>
+    public Func<string, string?>? Verify { get; set; }
 
     public string Method { get; }
     public string Url { get; }
@@ -210,6 +246,11 @@ public sealed class WebRequest : IWaitable, IDisposable
                     Finish(WebResult.ConnectionError, CancelText());
                     return;
                 }
+                catch (RefusedDownloadException e)
+                {
+                    Finish(WebResult.DataProcessingError, e.Message);
+                    return;
+                }
                 catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
                 {
                     Finish(WebResult.DataProcessingError, "Receiving the reply failed: " + Describe(e));
@@ -233,7 +274,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     async Task SaveToFile(HttpResponseMessage response, CancellationToken token)
     {
         var path = Path.GetFullPath(DownloadPath!);
-        var temp = path + ".part";
+        // A name of its own: two downloads of the same file at once must not write into one temporary file.
+        var temp = TemporaryPathFor(path);
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         try
@@ -244,6 +286,10 @@ public sealed class WebRequest : IWaitable, IDisposable
                 await body.CopyToAsync(file, token).ConfigureAwait(false);
                 await file.FlushAsync(token).ConfigureAwait(false);
             }
+            string? refused;
+            try { refused = Verify?.Invoke(temp); }
+            catch (Exception e) { refused = "the downloaded file could not be checked: " + e.Message; }
+            if (refused != null) throw new RefusedDownloadException(refused);
             File.Move(temp, path, overwrite: true);
         }
         catch
@@ -306,6 +352,9 @@ public sealed class WebRequest : IWaitable, IDisposable
         return sb.Length == 0 ? "x" : sb.ToString();
     }
 }
+
+/// <summary>A downloaded body that <see cref="WebRequest.Verify"/> refused.</summary>
+internal sealed class RefusedDownloadException(string reason) : Exception(reason);
 
 /// <summary>Raises the completion events of finished requests on the main thread, at the start of each frame.</summary>
 internal sealed class WebRequestPump : IEngineSystem

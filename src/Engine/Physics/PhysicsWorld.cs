@@ -471,6 +471,8 @@ public sealed class PhysicsWorld : IEngineSystem
                         {
                             share = otherBody!.Mass / (otherBody.Mass + body.Mass);
                             otherBody.Object.Position -= n * depth * (1f - share);
+                            // Its colliders move with it now, or the next pass would meet them where they were.
+                            foreach (var oc in otherBody.Colliders) SyncCollider(oc, force: true);
                             var ov = otherBody.Velocity;
                             float ovn = Vector3.Dot(ov, n);
                             if (ovn > 0f) otherBody.SetVelocityRaw(ov - n * ovn);

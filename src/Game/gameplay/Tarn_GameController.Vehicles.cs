@@ -138,12 +138,13 @@ public sealed partial class Tarn_GameController
         if (CurrentCar == null || VehicleRoutineRunning) yield break;
         BeginVehicleRoutine();
         var car = CurrentCar;
+        int shift = _shiftsEnded;
         foreach (var part in car.GetComponentsInChildren<CarInteract>()) part.Close();
         BarrierFront?.SetBool("Open", true);
         yield return Wait.Seconds(1f);
 
-        // The shift may have ended meanwhile and taken the vehicle away.
-        if (CurrentCar != car || car.IsDestroyed)
+        // The shift may have ended meanwhile (the clock's end also takes the vehicle away).
+        if (CurrentCar != car || car.IsDestroyed || _shiftsEnded != shift)
         {
             BarrierFront?.SetBool("Open", false);
             EndVehicleRoutine();
@@ -164,8 +165,12 @@ public sealed partial class Tarn_GameController
         BarrierFront?.SetBool("Open", false);
         EndVehicleRoutine();
         if (CurrentCar != car || car.IsDestroyed) yield break;
-        if (accept) CheckPass(car);
-        else CheckRejected(car);
+        // A shift that ended while the vehicle drove off gives it no verdict.
+        if (_shiftsEnded == shift)
+        {
+            if (accept) CheckPass(car);
+            else CheckRejected(car);
+        }
         Destroy(car, 10f);
         CurrentCar = null;
     }

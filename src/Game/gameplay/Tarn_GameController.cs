@@ -83,6 +83,8 @@ public sealed partial class Tarn_GameController : Component
     public int I;
 
     TweenChain? _objectiveTween;
+    // Counts the shifts that ended, so that a verdict under way can tell that its shift is over.
+    int _shiftsEnded;
     TweenChain? _instructionTween;
 
     /// <summary>
@@ -244,6 +246,7 @@ public sealed partial class Tarn_GameController : Component
 
     public void EndShift()
     {
+        _shiftsEnded++;
         DisplayObjective("Shift Has Ended");
         CancelCalls(nameof(GameTimer));
         // A penalty message still waiting to be followed by "Call Next Vehicle!" must not replace the end line.

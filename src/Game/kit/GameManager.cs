@@ -84,9 +84,11 @@ public sealed class Tessel_Demo : Component
 
     public void ResumeTimer() => GameManager.Instance.CurrentGameState = GameState.GameResumed;
 
+    /// <summary>Opens the store without stopping time; the main menu's store button is the only opener.</summary>
     public void OpenStore()
     {
-        // The virtual store opens here once it is part of the game; until then there is no store manager.
-        Log.Warning("StoreManager Instace not found !");
+        var store = Tessel_StoreManager.Instance;
+        if (store != null && !store.IsDestroyed) store.OpenStore(false);
+        else Log.Warning("StoreManager Instace not found !");
     }
 }

@@ -58,8 +58,21 @@ public sealed class Tessel_MainMenu : Component
         // The scene is reported to the ad facade here once it is part of the game.
         var save = SaveData.Instance;
         if (save == null) return;
-        if (CashText != null) CashText.Text = save.Cash.ToString(System.Globalization.CultureInfo.InvariantCulture) + "$";
+        UpdateCashText();
         if (DayText != null) DayText.Text = "DAY : " + save.Day.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Tessel_StoreManager.Instance != null) Tessel_StoreManager.Instance.OnStoreClosed += UpdateCashText;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Tessel_StoreManager.Instance != null) Tessel_StoreManager.Instance.OnStoreClosed -= UpdateCashText;
+    }
+
+    /// <summary>The cash chip: <see cref="SaveData.Cash"/> followed by "$" (again after the store closes).</summary>
+    public void UpdateCashText()
+    {
+        var save = SaveData.Instance;
+        if (save != null && CashText != null) CashText.Text = save.Cash.ToString(System.Globalization.CultureInfo.InvariantCulture) + "$";
     }
 
     public void PlayLevelsMode()

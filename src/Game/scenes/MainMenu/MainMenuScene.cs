@@ -13,6 +13,7 @@ public static class MainMenuScene
     public static void Build(Scene scene)
     {
         KitShell.MenuCamera();
+        StoreScreen.Build();
         var canvas = UiBuild.Canvas("Menu Canvas").Object;
         KitStyle.AddBackdrop(canvas);
         var menu = new SceneObject("Tessel_MainMenu");
@@ -30,6 +31,14 @@ public static class MainMenuScene
         KitStyle.Label(coin.Object, "Mark", "$", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), 38, KitStyle.Night, bold: true);
         c.CashText = KitStyle.Label(cashChip.Object, "CashText", "0$", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(260, 70), 42, KitStyle.Text,
             bold: true);
+        // The store's only opener: the button beside the cash chip carries the demo component.
+        var store = KitStyle.Button(canvas, "GameStore", "STORE", new Vector2(1f, 0f), new Vector2(-560, 35), new Vector2(250, 80), KitStyle.Teal, null, 40);
+        store.OnClick.AddListener(store.Object.AddComponent<Tessel_Demo>().OpenStore);
+        var storeIcon = UiBuild.Image(store.Object, "Icon", Color.White, StoreArt.For(StoreArtKind.Coin));
+        storeIcon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(56, 56));
+        storeIcon.RaycastTarget = false;
+        store.Object.Find("Text")!.GetComponent<UiRect>()!.OffsetMin = new Vector2(50, 0);
+        c.MainMenuUI.GameStore = store.Object;
         var exit = KitShell.RoundButton(canvas, "ExitButton", "", new Vector2(1f, 0f), new Vector2(-40, 35), 84, KitStyle.Danger, c.OpenExitScreen, 40);
         KitIcons.Place(exit, KitIcon.Close, 0.5f);
 

@@ -15,6 +15,7 @@ public static class SplashScene
         KitShell.MenuCamera();
         KitShell.AudioController();
         new SceneObject("Tessel_Initializer").AddComponent<Tessel_Initializer>();
+        StoreScreen.Build();
 
         var canvas = UiBuild.Canvas("Splash Canvas").Object;
         UiBuild.FullImage(canvas, "Backdrop", KitStyle.Night).RaycastTarget = false;
