@@ -29,13 +29,13 @@ public sealed class Tessel_LevelSelection : Component
     {
         GameManager.Instance.OnGameInitialized += InitializeController;
         GameManager.Instance.InitializeGame();
-        // The "LevelSelection" ad placement is shown here once the ad facade is part of the game.
+        AdsManager.ShowAds(PlacementNames.LevelSelection);
     }
 
     protected override void OnFirstFrame()
     {
         if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
-        // The scene is reported to the ad facade here once it is part of the game.
+        AdsManager.SceneLoadEvent(CurrentScene.ToString());
     }
 
     public void InitializeController()

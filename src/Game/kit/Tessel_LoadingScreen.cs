@@ -1,3 +1,4 @@
+using OxbelInteractive.Shared;
 using System.Collections;
 using Kiln;
 using Kiln.UI;
@@ -44,7 +45,8 @@ public sealed class Tessel_LoadingScreen : Component
 
     public void InitializeAds()
     {
-        // The "LoadingScreen" ad placement and the house native ad are shown here once the ad facade is part of the game.
+        AdsManager.ShowAds(PlacementNames.LoadingScreen);
+        AdsManager.ShowCrosspromoNativeAd();
     }
 
     public IEnumerator StartLevelLoad()
@@ -97,7 +99,7 @@ public sealed class Tessel_LoadingScreen : Component
             sfx.Initialized = false;
             sfx.StartRoutine(sfx.FadeSwitchAudio(sfx.SoundFadeDuration, FadeType.Out, sfx.GamePlayMusic));
         }
-        // The banner of the "MainMenu" placement is shown here once the ad facade is part of the game.
+        AdsManager.ShowBanner(PlacementNames.MainMenu);
         FadeSystem.Instance?.LoadScene((string?)null);
         yield return Wait.Seconds(1f);
         if (Async != null) Async.AllowActivation = true;

@@ -28,8 +28,11 @@ public sealed class Tessel_MainMenu : Component
     {
         GameManager.Instance.OnGameInitialized += InitializeController;
         GameManager.Instance.InitializeGame();
-        // The main-menu ads are placed here once the ad facade is part of the game: the "MainMenu" ad and
-        // banner, the house icon and video, then the house icon is hidden again.
+        AdsManager.ShowAds(PlacementNames.MainMenu);
+        AdsManager.ShowBanner(PlacementNames.MainMenu);
+        AdsManager.ShowCrosspromoIcon();
+        AdsManager.ShowCrosspromoVideo();
+        AdsManager.HideCrosspromoIcon();
     }
 
     public void InitializeController()
@@ -55,7 +58,7 @@ public sealed class Tessel_MainMenu : Component
     protected override void OnFirstFrame()
     {
         if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
-        // The scene is reported to the ad facade here once it is part of the game.
+        AdsManager.SceneLoadEvent(CurrentScene.ToString());
         var save = SaveData.Instance;
         if (save == null) return;
         UpdateCashText();

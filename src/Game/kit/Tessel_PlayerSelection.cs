@@ -1,3 +1,4 @@
+using OxbelInteractive.Shared;
 using Kiln;
 using Kiln.UI;
 using OxbelInteractive.Tessel.Generic;
@@ -51,13 +52,13 @@ public sealed class Tessel_PlayerSelection : Component
     {
         GameManager.Instance.OnGameInitialized += InitializeController;
         GameManager.Instance.InitializeGame();
-        // The "PlayerSelection" ad placement is shown here once the ad facade is part of the game.
+        AdsManager.ShowAds(PlacementNames.PlayerSelection);
     }
 
     protected override void OnFirstFrame()
     {
         if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
-        // The scene is reported to the ad facade here once it is part of the game.
+        AdsManager.SceneLoadEvent(CurrentScene.ToString());
         // The screen opens with the players sized and the first one shown.
         InitializePlayers();
         GetPlayerInfo();

@@ -1,3 +1,4 @@
+using OxbelInteractive.Shared;
 using Kiln;
 using Kiln.Audio;
 using Kiln.Rendering;
@@ -30,7 +31,7 @@ public sealed class Tessel_GameController : Component
         Instance = this;
         GameManager.Instance.OnGameInitialized += InitializeController;
         GameManager.Instance.InitializeGame();
-        // The banner of the "MainMenu" placement is shown here once the ad facade is part of the game.
+        AdsManager.ShowBanner(PlacementNames.MainMenu);
     }
 
     protected override void OnDestroyed()
@@ -49,7 +50,7 @@ public sealed class Tessel_GameController : Component
     public void InitializeScene()
     {
         GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
-        // The banner of the "MainMenu" placement is shown here once the ad facade is part of the game.
+        AdsManager.ShowBanner(PlacementNames.MainMenu);
         GameManager.Instance.CurrentGameState = GameState.None;
         CurrentScene = Scenes.GamePlay;
         PlayableLevels = TesselSettings.GetPlayableLevels();
@@ -64,7 +65,7 @@ public sealed class Tessel_GameController : Component
         // to the gameplay music (which clears the menu loop's flag), asking for the menu loop would replace it.
         if (GameManager.Instance.IsSFXControllerAvailable() && !Tessel_SFXController.Instance!.GamePlayMusicOn)
             Tessel_SFXController.Instance.PlayMusicLoop(SoundType.MenusMusic);
-        // The scene is reported to the ad facade here once it is part of the game.
+        AdsManager.SceneLoadEvent(CurrentScene.ToString());
         GameClock.TargetFrameRate = 60;
     }
 
@@ -89,7 +90,8 @@ public sealed class Tessel_GameController : Component
     public void PauseGame()
     {
         ButtonPressedSFX();
-        // The "PauseScreen" ad and the "MainMenu" banner are shown here once the ad facade is part of the game.
+        AdsManager.ShowAds(PlacementNames.PauseScreen);
+        AdsManager.ShowBanner(PlacementNames.MainMenu);
         GameManager.Instance.CurrentGameState = GameState.GamePaused;
         Interface.PauseScreen?.SetActive(true);
         if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PauseMusicLoop();
@@ -100,7 +102,7 @@ public sealed class Tessel_GameController : Component
     {
         GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
         ButtonPressedSFX();
-        // The "MainMenu" banner is shown here once the ad facade is part of the game.
+        AdsManager.ShowBanner(PlacementNames.MainMenu);
         GameManager.Instance.CurrentGameState = GameState.GameResumed;
         if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.ResumMusicLoop();
         Interface.PauseScreen?.SetActive(false);
@@ -149,7 +151,7 @@ public sealed class Tessel_GameController : Component
     /// <summary>Shows the level-complete ad; the shift controller calls it at the end of a shift.</summary>
     public void ShowAds()
     {
-        // The "LevelComplete" ad placement is shown here once the ad facade is part of the game.
+        AdsManager.ShowAds(PlacementNames.LevelComplete);
     }
 
     /// <summary>Copies the world position, then the world rotation, of <paramref name="Position"/> onto <paramref name="Object"/>.</summary>

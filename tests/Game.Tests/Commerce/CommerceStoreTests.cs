@@ -1,7 +1,6 @@
 using Kiln;
 using OxbelInteractive.Tessel;
 using OxbelInteractive.Tessel.Generic;
-using Scenes = Kiln.Scenes;
 using Tarn.Content.Kit;
 using Tarn.Platform;
 
@@ -17,7 +16,7 @@ public class CommerceStoreTests
         SaveData.Instance!.Cash = cash;
         SaveData.Instance.Gems = gems;
         Tessel_SaveSystem.SaveProgress();
-        Scenes.Load("MainMenu");
+        SceneDirectory.Load("MainMenu");
         w.Host.Step(3);
         var store = Tessel_StoreManager.Instance!;
         if (items != null) store.VirtualItems = items;
@@ -144,14 +143,14 @@ public class CommerceStoreTests
     public void The_splash_store_lives_on_into_the_menu_and_the_menu_copy_removes_itself()
     {
         using var w = new KitTestWorld();
-        Scenes.Load("SplashScreen");
+        SceneDirectory.Load("SplashScreen");
         w.Host.Step(2);
         var first = Tessel_StoreManager.Instance;
         Assert.NotNull(first);
         Assert.True(w.RunUntilScene("MainMenu"));
         w.Host.Step(2);
         Assert.Same(first, Tessel_StoreManager.Instance);
-        Assert.Single(Scenes.FindComponents<Tessel_StoreManager>(includeInactive: true));
+        Assert.Single(SceneDirectory.FindComponents<Tessel_StoreManager>(includeInactive: true));
     }
 
     [Fact]

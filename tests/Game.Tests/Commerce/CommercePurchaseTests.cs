@@ -2,7 +2,6 @@ using Kiln;
 using OxbelInteractive.Tessel;
 using Tarn.Content.Kit;
 using Tarn.Platform;
-using Scenes = Kiln.Scenes;
 
 namespace Tarn.Game.Tests;
 
@@ -142,7 +141,7 @@ public class CommercePurchaseTests
     {
         var w = new KitTestWorld();
         foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Combine(w.DataFolder, name), bytes);
-        Scenes.Load("MainMenu");
+        SceneDirectory.Load("MainMenu");
         w.Host.Step(4);
         return w;
     }
