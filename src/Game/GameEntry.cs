@@ -20,6 +20,15 @@ public sealed class GameLaunchOptions
     /// <summary>Seed of the random source that picks vehicles and cargo; null for a time-based seed.</summary>
     public int? Seed { get; set; }
 
+    /// <summary>How the simulated ad network fills its ads ("fill", "nofill", "error", "slow"); null keeps its configuration.</summary>
+    public string? Ads { get; set; }
+
+    /// <summary>The host answering the consent's region test; null for the product server.</summary>
+    public string? RegionHost { get; set; }
+
+    /// <summary>An ad to show once the mediation library has started: "banner", "interstitial", "rewarded" or "consent".</summary>
+    public string? AdPreview { get; set; }
+
     /// <summary>The game's command-line options: declare a new one here, with its help text and its check.</summary>
     public static CommandLineTable<GameLaunchOptions> CommandLine() => new CommandLineTable<GameLaunchOptions>()
         .Flag("--mobile", "play as the phone build: on-screen controls, usable with the mouse", o => o.Mobile = true)
@@ -30,6 +39,13 @@ public sealed class GameLaunchOptions
         .Value("--scene", "NAME", "start in the named scene", CommandLineValues.Text("a scene name"), (o, v) => o.StartScene = v)
         .Value("--seed", "N", "seed for vehicles and cargo",
             CommandLineValues.WholeNumber(int.MinValue, int.MaxValue), (o, v) => o.Seed = v)
+        .Value("--ads", "MODE", "how the ad network answers: fill, nofill (\"No fill\" after 1 s), error (network error), slow (8 s loads)",
+            CommandLineValues.OneOf("fill", "nofill", "error", "slow"), (o, v) => o.Ads = v)
+        .Value("--region-host", "URL", "ask this host (http or https) whether the player is in the EEA, instead of the product server",
+            new CommandLineValue<string>("an http or https address", (string t, out string v) => { v = t; return Browser.IsOpenable(t, out _); }),
+            (o, v) => o.RegionHost = v)
+        .Value("--ad-preview", "KIND", "show an ad once the mediation library has started (banner, interstitial, rewarded, consent)",
+            CommandLineValues.OneOf(OxbelInteractive.Mediation.AdPreview.Kinds), (o, v) => o.AdPreview = v)
         .Rule((o, given) => given.Contains("--shifts") && o.Autoplay == null ? "--shifts only works with --autoplay." : null);
 }
 
@@ -44,6 +60,7 @@ public static class GameEntry
     public static void Start(GameLaunchOptions options)
     {
         Options = options;
+        OxbelInteractive.Mediation.AdPreview.ApplyLaunchOptions(options);
         Content.SceneCatalog.RegisterAll();
         var first = options.StartScene ?? Content.SceneCatalog.FirstScene;
         if (!SceneDirectory.IsRegistered(first))

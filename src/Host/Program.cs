@@ -29,6 +29,8 @@ public static class Program
         if (host.Bench) return Bench.Run(host, game);
         if (host.Headless) return RunHeadless(host, game);
 
+        // The tour pictures the shell's own screens; ads would cover them unless --ads asks for them.
+        if (host.TourFolder != null) game.Ads ??= "nofill";
         DesktopRunner? window = null;
         using var runner = new DesktopRunner(DesktopSetup.Options(host, () =>
         {

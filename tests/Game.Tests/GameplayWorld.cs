@@ -27,6 +27,8 @@ sealed class GameplayWorld : IDisposable
         Directory.CreateDirectory(DataFolder);
         AppInfo.UseDataFolder(DataFolder);
         GameEntry.Options.Mobile = false;
+        // The shift's own flow is under test: the ad network answers without ads, so no interstitial holds the game.
+        Tarn.Platform.AdNetwork.SimulatedAdNetwork.FillOverride = Tarn.Platform.AdNetwork.AdFillMode.nofill;
         SaveData.Instance = new SaveData { Day = day, Cash = cash, Tutorial = tutorial };
         Tessel_SaveSystem.SaveProgress();
         GamePlayScene.SeedOverride = seed;

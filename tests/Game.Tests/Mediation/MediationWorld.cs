@@ -26,6 +26,7 @@ internal sealed class MediationWorld : IDisposable
         SettingsStore.Unload();
         SharedUtils.ResetToDefaults();
         SharedUtils.EnableLogs = true;
+        SimulatedAdNetwork.FillOverride = null;
         Kiln.Log.AddSink(Log);
         _baseBefore = ProductServer.BaseUrl;
         if (server != null)
