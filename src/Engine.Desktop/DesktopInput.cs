@@ -7,8 +7,11 @@ namespace Kiln.Desktop;
 /// Copies raylib's keyboard, mouse and first gamepad into <see cref="InputDevices"/> before each engine frame,
 /// and locks the pointer (hidden, relative motion) while the game asks for it and the window has focus. The
 /// primary mouse button is also the touch of on-screen controls: the UI reads the same pointer.
+/// A key or button pressed and released between two frames is latched (<see cref="InputDevices.LatchKeyPress"/>),
+/// so that a tap or an automation tool's click counts once instead of being lost: keys through raylib's queue of
+/// pressed keys, mouse buttons through the X server's own count of presses (<see cref="X11ButtonPresses"/>).
 /// </summary>
-public sealed class DesktopInput
+public sealed class DesktopInput : IDisposable
 {
     static readonly (Key Key, Rl.KeyboardKey Rl)[] KeyMap = BuildKeyMap();
     static readonly (GamepadButton Button, Rl.GamepadButton Rl)[] PadMap =
@@ -29,7 +32,17 @@ public sealed class DesktopInput
         (GamepadButton.DPadRight, Rl.GamepadButton.LeftFaceRight),
     };
 
+    static readonly Dictionary<int, Key> KeyByRaylibCode = BuildKeyLookup();
+    static readonly (int X11Button, PointerButton Button, Rl.MouseButton Rl)[] Buttons =
+    {
+        (1, PointerButton.Primary, Rl.MouseButton.Left),
+        (2, PointerButton.Middle, Rl.MouseButton.Middle),
+        (3, PointerButton.Secondary, Rl.MouseButton.Right),
+    };
+
     bool _locked;
+    bool _pressSourceTried;
+    X11ButtonPresses? _presses;
 
     /// <summary>Whether the pointer is currently locked to the window.</summary>
     public bool PointerLocked => _locked;
@@ -52,11 +65,26 @@ public sealed class DesktopInput
         return list.ToArray();
     }
 
+    static Dictionary<int, Key> BuildKeyLookup()
+    {
+        var d = new Dictionary<int, Key>();
+        foreach (var (k, rk) in KeyMap) d[(int)rk] = k;
+        d[(int)Rl.KeyboardKey.KpEnter] = Key.Enter;
+        return d;
+    }
+
     /// <summary>Reads the devices (raylib polled them at the end of the last frame) into the engine's input.</summary>
     public void Poll()
     {
+        if (!_pressSourceTried)
+        {
+            _pressSourceTried = true;
+            _presses = X11ButtonPresses.TryOpen();
+        }
+        var presses = _presses?.Read();
         if (InputDevices.Scripted)
         {
+            while (Rl.Raylib.GetKeyPressed() != 0) { }
             Release();
             return;
         }
@@ -69,6 +97,7 @@ public sealed class DesktopInput
         InputDevices.SetPointerButton(PointerButton.Primary, Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left));
         InputDevices.SetPointerButton(PointerButton.Secondary, Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Right));
         InputDevices.SetPointerButton(PointerButton.Middle, Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Middle));
+        LatchShortPresses(presses);
         float wheel = Rl.Raylib.GetMouseWheelMove();
         if (wheel != 0) InputDevices.AddWheel(wheel);
 
@@ -97,6 +126,18 @@ public sealed class DesktopInput
         ApplyPointerLock();
     }
 
+    /// <summary>Presses the held state no longer shows: pressed and released again within the last event poll.</summary>
+    void LatchShortPresses(int[]? presses)
+    {
+        for (int code = Rl.Raylib.GetKeyPressed(); code != 0; code = Rl.Raylib.GetKeyPressed())
+            if (KeyByRaylibCode.TryGetValue(code, out var key) && !Rl.Raylib.IsKeyDown((Rl.KeyboardKey)code)) InputDevices.LatchKeyPress(key);
+        if (presses == null) return;
+        // The X server counts presses anywhere on the screen: only those while the window has the pointer are the game's.
+        if (!Rl.Raylib.IsWindowFocused() || !(_locked || Rl.Raylib.IsCursorOnScreen())) return;
+        foreach (var (x, button, rl) in Buttons)
+            if (presses[x] > 0 && !Rl.Raylib.IsMouseButtonDown(rl)) InputDevices.LatchPointerPress(button);
+    }
+
     public static float DeadZone(float v) => MathF.Abs(v) < 0.15f ? 0f : Math.Clamp((v - MathF.Sign(v) * 0.15f) / 0.85f, -1f, 1f);
 
     /// <summary>Follows the game's wish for a locked pointer; lets go while the window has no focus.</summary>
@@ -114,5 +155,12 @@ public sealed class DesktopInput
     {
         if (_locked) Rl.Raylib.EnableCursor();
         _locked = false;
+    }
+
+    public void Dispose()
+    {
+        Release();
+        _presses?.Dispose();
+        _presses = null;
     }
 }

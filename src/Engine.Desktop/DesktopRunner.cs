@@ -269,7 +269,7 @@ public sealed class DesktopRunner : IDisposable
     public void Dispose()
     {
         if (!IsOpen) return;
-        _input.Release();
+        _input.Dispose();
         DesktopAudio.Close(_audio);
         _audio = null;
         if (ReferenceEquals(TextMeasure.Measurer, _fonts)) TextMeasure.Measurer = null!;

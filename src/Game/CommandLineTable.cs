@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using System.Text;
 
 namespace Tarn;
 
@@ -136,14 +135,5 @@ public static class CommandLineValues
     });
 
     /// <summary>The value in single quotes with control characters written as escapes, so an error stays one readable line.</summary>
-    public static string Quote(string text)
-    {
-        var sb = new StringBuilder(text.Length + 2).Append('\'');
-        foreach (var c in text)
-        {
-            if (char.IsControl(c)) sb.Append(c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ => $"\\u{(int)c:x4}" });
-            else sb.Append(c);
-        }
-        return sb.Append('\'').ToString();
-    }
+    public static string Quote(string text) => "'" + Kiln.Log.Escape(text) + "'";
 }

@@ -54,13 +54,21 @@ public static class GameEntry
 {
     public static GameLaunchOptions Options { get; private set; } = new();
 
+    static GameEntry() => EngineReset.Register(() => Options = new());
+
     /// <summary>Raised once the first scene has been asked for (the bot and tools hook in here).</summary>
     public static event Action<GameLaunchOptions>? Started;
 
     public static void Start(GameLaunchOptions options)
     {
         Options = options;
+<<<<<<< HEAD
         OxbelInteractive.Mediation.AdPreview.ApplyLaunchOptions(options);
+=======
+        // The player hears once, on screen, when progress stops being saved.
+        OxbelInteractive.Tessel.Tessel_SaveSystem.SavingStopped -= ShowSaveProblem;
+        OxbelInteractive.Tessel.Tessel_SaveSystem.SavingStopped += ShowSaveProblem;
+>>>>>>> main
         Content.SceneCatalog.RegisterAll();
         var first = options.StartScene ?? Content.SceneCatalog.FirstScene;
         if (!SceneDirectory.IsRegistered(first))
@@ -72,4 +80,6 @@ public static class GameEntry
         Gameplay.Bot.BotLauncher.Attach(options);
         Started?.Invoke(options);
     }
+
+    static void ShowSaveProblem(string message) => OxbelInteractive.Tessel.SaveProblemNotice.Show(message);
 }

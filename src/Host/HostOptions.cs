@@ -29,6 +29,12 @@ public sealed class HostOptions
     public string? TourFolder { get; set; }
     /// <summary>With --data-dir: the folder for the save file, settings, caches and the log.</summary>
     public string? DataFolder { get; set; }
+    /// <summary>--server URL: use this product server instead of starting one in process.</summary>
+    public string? ServerUrl { get; set; }
+    /// <summary>--offline: start no product server; every request ends in a connection error.</summary>
+    public bool Offline { get; set; }
+    /// <summary>--region: what the in-process server's region endpoint answers (outside, eea, unreachable).</summary>
+    public string Region { get; set; } = "outside";
 
     /// <summary>The host's command-line options: declare a new one here, with its help text and its check.</summary>
     public static CommandLineTable<HostOptions> CommandLine() => new CommandLineTable<HostOptions>()
@@ -59,6 +65,13 @@ public sealed class HostOptions
             CommandLineValues.Text("a folder"), (o, v) => o.ExportSounds = v)
         .Value("--data-dir", "DIR", "keep the save file, settings, caches and the log in DIR",
             CommandLineValues.Text("a folder"), (o, v) => o.DataFolder = v)
+        .Value("--server", "URL", "use the product server at URL instead of starting one in process",
+            new CommandLineValue<string>("an http or https address", (string t, out string v) => { v = t; return Kiln.Browser.IsOpenable(t, out _); }),
+            (o, v) => o.ServerUrl = v)
+        .Flag("--offline", "start no product server: every server request fails to connect", o => o.Offline = true)
+        .Value("--region", "R", "the in-process server's region answer: outside (default), eea, unreachable",
+            CommandLineValues.OneOf(new[] { "outside", "eea", "unreachable" }), (o, v) => o.Region = v)
+        .Rule((o, given) => o.Offline && o.ServerUrl != null ? "--offline and --server cannot be given together." : null)
         .Rule((o, given) => given.Contains("--windowed") && given.Contains("--fullscreen") ? "--windowed and --fullscreen cannot be given together." : null)
         .Rule((o, given) => o.BenchView != null && !o.Bench ? "--bench-view only works with --bench." : null)
         .Rule((o, given) => o.Fast && !o.Headless ? "--fast only works with --headless." : null)

@@ -26,6 +26,9 @@ public sealed class LaunchCommandLine
     public static readonly string[] HelpNotes =
     {
         "Keys: F11 or Alt+Enter fullscreen, F12 screenshot into the data folder.",
+        "Files: the data folder (--data-dir, else $TARN_DATA_DIR, else $XDG_DATA_HOME or ~/.local/share, then",
+        "OxbelInteractive/TarnCheckpoint) holds the save file SavedGame.json and the log of the run, TarnCheckpoint.log",
+        "(the run before's is TarnCheckpoint.1.log). One copy of the game runs per data folder.",
     };
 
     /// <summary>Reads <paramref name="args"/>; answers --help and --version on <paramref name="output"/>, errors on <paramref name="error"/>.</summary>

@@ -26,14 +26,38 @@ public static class Program
 
         if (host.Prechecks) return OxbelInteractive.Tessel.Settings.SettingsPrechecks.Run(Console.Out);
         if (host.ExportSounds != null) return Content.Audio.GameSounds.Export(host.ExportSounds) ? 0 : 1;
-        if (host.Bench) return Bench.Run(host, game);
-        if (host.Headless) return RunHeadless(host, game);
 
+<<<<<<< HEAD
         // The tour pictures the shell's own screens; ads would cover them unless --ads asks for them.
         if (host.TourFolder != null) game.Ads ??= "nofill";
+=======
+        using var folderLock = TakeDataFolder(host, out int refused);
+        if (folderLock == null) return refused;
+        if (host.Bench)
+        {
+            OxbelInteractive.Shared.ProductServer.UseOffline();
+            return Bench.Run(host, game);
+        }
+        // The product server starts while the window opens; the first scene waits for it (at most 5 s).
+        var server = EmbeddedServer.Begin(host);
+        try
+        {
+            if (host.Headless) return RunHeadless(host, game, server);
+            return RunWindow(host, game, server);
+        }
+        finally
+        {
+            server.Stop();
+        }
+    }
+
+    static int RunWindow(HostOptions host, GameLaunchOptions game, EmbeddedServer server)
+    {
+>>>>>>> main
         DesktopRunner? window = null;
         using var runner = new DesktopRunner(DesktopSetup.Options(host, () =>
         {
+            server.Finish();
             StartContent(host, game);
             if (host.TourFolder != null) ShellTour.Attach(host.TourFolder, path => window?.RequestScreenshot(path));
         }));
@@ -42,6 +66,37 @@ public static class Program
         Tarn.Platform.NativeServices.ClipboardWriter = text => Raylib_cs.Raylib.SetClipboardText(text);
         if (!runner.Open()) return 1;
         return runner.Run();
+    }
+
+    /// <summary>
+    /// Makes the data folder ready and takes it for this run: private to the user, locked against a second copy
+    /// of the game, with the log file in it and what interrupted writes left behind removed. Null (and the exit
+    /// code to end with) when the folder cannot be had; nothing in it has been touched then.
+    /// </summary>
+    static DataFolderLock? TakeDataFolder(HostOptions host, out int exitCode)
+    {
+        exitCode = 0;
+        if (!AppInfo.TryPrepareDataFolder(out var folder, out var problem))
+        {
+            exitCode = StartRefusal.Refuse(host, "The data folder cannot be used.", problem, StartRefusal.NoDataFolder);
+            return null;
+        }
+        var held = DataFolderLock.TryAcquire(folder, AppInfo.ProductName, out bool elsewhere, out var error);
+        if (held == null)
+        {
+            exitCode = elsewhere
+                ? StartRefusal.Refuse(host, "Tarn Checkpoint is already running.",
+                    $"Another copy of the game is running with the data folder '{folder}'. Close it first, or start this one with another --data-dir.",
+                    StartRefusal.AlreadyRunning)
+                : StartRefusal.Refuse(host, "The data folder cannot be used.", $"The data folder '{folder}' cannot be locked ({error}).",
+                    StartRefusal.NoDataFolder);
+            return null;
+        }
+        var log = FileLogSink.Start();
+        int leftovers = AtomicFile.RemoveLeftovers(folder);
+        Log.Info($"Data folder: {folder} (log: {log.FilePath}).");
+        if (leftovers > 0) Log.Info($"Removed {leftovers} temporary file(s) left by an interrupted run.");
+        return held;
     }
 
     /// <summary>Opens the built-in test scene or hands over to the game.</summary>
@@ -56,9 +111,10 @@ public static class Program
     }
 
     /// <summary>The game without a window: null backends, the real clock (or a virtual one with --fast).</summary>
-    static int RunHeadless(HostOptions host, GameLaunchOptions game)
+    static int RunHeadless(HostOptions host, GameLaunchOptions game, EmbeddedServer server)
     {
         Log.Info("Running headless: no window, no sound.");
+        server.Finish();
         // Decoding needs no window: video players still fill their textures and raise their events.
         FfmpegVideoDecoder.Install();
         StartContent(host, game);

@@ -131,6 +131,7 @@ public static class TestScene
         MeshVisual.Add(new SceneObject("Bezel", monitor), bezel, Material.Lit("Bezel", Color.White));
 
         BuildHud(feed);
+        Log.Info("Test scene: ready.");
     }
 
     static void BuildHud(Texture feed)
@@ -163,7 +164,9 @@ public static class TestScene
         clockText.Bold = true;
         clockText.Rect.Stretch();
 
-        var button = UiBuild.Button(root, "CallNext", "Call Next Vehicle!", null, new Color(0.16f, 0.55f, 0.32f), 34);
+        int clicks = 0;
+        var button = UiBuild.Button(root, "CallNext", "Call Next Vehicle!", () => Log.Info($"Test scene: the button was clicked ({++clicks} in all)."),
+            new Color(0.16f, 0.55f, 0.32f), 34);
         button.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(420, 90));
         var slider = UiBuild.Slider(root, "Sensitivity", 0, 1, 0.6f);
         slider.Object.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(60, -80), new Vector2(420, 28));

@@ -186,9 +186,11 @@ public class DesktopAudioTests
             var once = o.AddComponent<SoundSource>();
             once.Clip = SoundClip.Silence("once", 0.3);
             once.Play();
-            host.Step(40);
+            host.Step(10);
+            Assert.InRange(loop.Time, 0.17, 0.23); // advancing with the game's time
+            host.Step(30);
             Assert.True(loop.IsPlaying);
-            Assert.InRange(loop.Time, 0, 0.5);
+            Assert.InRange(loop.Time, 0.27, 0.33); // 0.8 s into a 0.5 s loop: wrapped once
             Assert.False(once.IsPlaying);
             Assert.Single(nullBackend.Playing);
             DesktopAudio.Close(installed);

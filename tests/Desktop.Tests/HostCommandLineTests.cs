@@ -134,7 +134,8 @@ public class HostCommandLineTests
 
         var v = HostProcess.Run(TimeSpan.FromSeconds(60), "--version");
         Assert.Equal(0, v.ExitCode);
-        Assert.Matches(@"^Tarn Checkpoint \d+\.\d+\.\d+\S*$", v.Output.Trim());
+        // The application's version is the shipped project settings' version text ("1.2"), which the product server receives.
+        Assert.Matches(@"^Tarn Checkpoint \d+\.\d+(\.\d+)?\S*$", v.Output.Trim());
     }
 
     [Fact]

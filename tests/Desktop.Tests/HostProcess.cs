@@ -13,8 +13,38 @@ static class HostProcess
 
     public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
 
+    /// <summary>A host started in the background; <see cref="Finish"/> waits for it and collects what it printed.</summary>
+    public sealed class Running(Process process, Task<string> stdout, Task<string> stderr)
+    {
+        public Process Process { get; } = process;
+
+        public Result Finish(TimeSpan timeout)
+        {
+            bool done = Process.WaitForExit(timeout);
+            if (!done)
+            {
+                try { Process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                Process.WaitForExit();
+            }
+            var r = new Result(done ? Process.ExitCode : -1, stdout.Result, stderr.Result, !done);
+            Process.Dispose();
+            return r;
+        }
+    }
+
+    public static Running Start(params string[] args) => Start(null, args);
+
     /// <summary>Runs the host with extra environment variables.</summary>
-    public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Start(environment, args).Finish(timeout);
+
+    static Running Start(IReadOnlyDictionary<string, string>? environment, string[] args)
+    {
+        var p = Process.Start(Info(environment, args))!;
+        return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
+    }
+
+    static ProcessStartInfo Info(IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -27,16 +57,7 @@ static class HostProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        bool done = p.WaitForExit(timeout);
-        if (!done)
-        {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            p.WaitForExit();
-        }
-        return new Result(done ? p.ExitCode : -1, stdout.Result, stderr.Result, !done);
+        return psi;
     }
 
     public static string TempFolder(string name)

@@ -249,6 +249,31 @@ public class VideoDecoderTests
         Assert.Equal(restarts + 2, stream.Restarts);
     }
 
+    /// <summary>
+    /// Steps the game one frame, then waits (with a generous deadline) until the decoder has put the picture of the
+    /// player's time into its texture, asking again as the game's next frames would. On the clip's last frame it
+    /// also waits until the decoder has gone back to wait at the start: in a running game the decoder of a clip this
+    /// short is far ahead of the picture shown.
+    /// </summary>
+    static void StepWithDecoder(HeadlessHost host, VideoPlayback player, Keeping decoder)
+    {
+        host.Step();
+        var stream = (FfmpegVideoStream)decoder.Last!;
+        var target = player.TargetTexture!;
+        bool Ready() => !stream.FramePending && (VideoClips.FrameShown(target.Pixels) < LastNumberedFrame || WaitsAtStart(stream));
+        Assert.True(VideoClips.Within(20, () => Ready() || (stream.RenderFrame(player.Time, target) && Ready())),
+            $"the decoder never caught up with {player.Time:0.00} s");
+    }
+
+    const int LastNumberedFrame = 14;
+
+    static readonly System.Reflection.FieldInfo Rewind =
+        typeof(FfmpegVideoStream).GetField("_rewind", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)
+        ?? throw new InvalidOperationException("the stream keeps no reader for the next pass");
+
+    /// <summary>True once the stream holds a reader waiting at the start of the clip for the next pass.</summary>
+    static bool WaitsAtStart(FfmpegVideoStream stream) => Rewind.GetValue(stream) != null;
+
     [NeedsFfmpegFact]
     public void A_player_plays_the_clip_once_to_its_last_frame_and_a_looping_one_starts_over_without_restarting_ffmpeg()
     {
@@ -259,10 +284,10 @@ public class VideoDecoderTests
         Assert.InRange(VideoClips.FrameShown(player.TargetTexture!.Pixels), 0, 1); // the frame it became ready in already plays
         Assert.True(player.IsPlaying);
 
-        // A game running at 10 frames a second of real time.
+        // A game at 10 frames a second whose decoder keeps up: each frame waits for the picture of its time.
         int ended = 0;
         player.Ended += _ => ended++;
-        for (int i = 0; i < 40; i++) { host.Step(); Thread.Sleep(30); }
+        for (int i = 0; i < 40; i++) StepWithDecoder(host, player, decoder);
         Assert.Equal(1, ended);
         Assert.False(player.IsPlaying);
         Assert.True(VideoClips.Within(5, () => { host.Step(); return VideoClips.FrameShown(player.TargetTexture.Pixels) == 14; }),
@@ -275,8 +300,7 @@ public class VideoDecoderTests
         var seen = new List<int>();
         for (int i = 0; i < 50; i++)
         {
-            host.Step();
-            Thread.Sleep(30);
+            StepWithDecoder(host, player, decoder);
             int f = VideoClips.FrameShown(player.TargetTexture.Pixels);
             if (seen.Count == 0 || seen[^1] != f) seen.Add(f);
         }

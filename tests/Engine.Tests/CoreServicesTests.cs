@@ -22,11 +22,14 @@ public class CoreServicesTests
         var a = new GameRandom(1234);
         var b = new GameRandom(1234);
         for (int i = 0; i < 100; i++) Assert.Equal(a.NextUInt(), b.NextUInt());
-        // Fixed figures: the sequence must not change between builds or platforms.
+        // Fixed figures: the sequence must not change between builds or platforms (xoshiro128** seeded through SplitMix64).
         var c = new GameRandom(42);
         var first = new[] { c.Range(0, 1000), c.Range(0, 1000), c.Range(0, 1000) };
+        Assert.Equal(new[] { 47, 426, 936 }, first);
         var again = new GameRandom(42);
         Assert.Equal(first, new[] { again.Range(0, 1000), again.Range(0, 1000), again.Range(0, 1000) });
+        var bits = new GameRandom(1234);
+        Assert.Equal(new uint[] { 2699275346, 202982494, 3263587400 }, new[] { bits.NextUInt(), bits.NextUInt(), bits.NextUInt() });
 
         var r = new GameRandom(7);
         var seen = new HashSet<int>();

@@ -21,14 +21,28 @@ sealed class NetLoopbackServer : IDisposable
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
     public string Url(string path) => $"http://127.0.0.1:{Port}/{path}";
 
-    /// <summary>A loopback port with nothing listening on it.</summary>
-    public static int ClosedPort()
+    /// <summary>
+    /// A loopback port that refuses connections for as long as the returned reservation is kept: a socket is bound
+    /// to it but never listens, so no other process can take the port meanwhile.
+    /// </summary>
+    public static ClosedPortReservation ClosedPort() => new();
+
+    public sealed class ClosedPortReservation : IDisposable
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+        public ClosedPortReservation()
+        {
+            if (OperatingSystem.IsWindows()) _socket.ExclusiveAddressUse = true;
+            _socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            // The runtime binds with address reuse on; without it on this side no other socket may bind the port,
+            // whatever its own options.
+            _socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, false);
+        }
+
+        public int Port => ((IPEndPoint)_socket.LocalEndPoint!).Port;
+
+        public void Dispose() => _socket.Dispose();
     }
 
     async Task AcceptLoop()

@@ -45,11 +45,14 @@ public class NetTests
     public void A_closed_port_is_a_connection_error()
     {
         var host = new HeadlessHost();
-        var r = WebRequest.Get($"http://127.0.0.1:{NetLoopbackServer.ClosedPort()}/x").Send();
+        using var closed = NetLoopbackServer.ClosedPort();
+        var r = WebRequest.Get($"http://127.0.0.1:{closed.Port}/x").Send();
         StepUntil(host, () => r.IsComplete);
         Assert.Equal(WebResult.ConnectionError, r.Result);
         Assert.NotEmpty(r.Error);
         Assert.Equal(0, r.StatusCode);
+        // Nothing else can start listening on the port while the test holds it.
+        Assert.Throws<System.Net.Sockets.SocketException>(() => new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, closed.Port).Start());
     }
 
     [Theory]
@@ -149,6 +152,53 @@ public class NetTests
         Assert.Equal(WebResult.DataProcessingError, c.Result);
         Assert.False(File.Exists(bad));
         Assert.Empty(Directory.GetFiles(Path.Combine(dir, "12"), "*.part"));
+    }
+
+    [Fact]
+    public void A_download_replaces_the_file_only_once_complete_and_accepted()
+    {
+        var host = new HeadlessHost();
+        using var server = new NetLoopbackServer();
+        var dir = CoreTestSetup.FreshDataFolder();
+        var target = Path.Combine(dir, "12", "icon.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var old = new byte[] { 1, 2, 3, 4, 5, 250 };
+        File.WriteAllBytes(target, old);
+
+        // A transfer that breaks off mid-body, and a complete one that the check refuses.
+        var broken = WebRequest.Download(server.Url("short"), target).Send();
+        var refused = WebRequest.Download(server.Url("file"), target);
+        refused.Verify = path => File.ReadAllText(path) == "FILE-CONTENT-123" ? "not wanted" : "wrong body seen";
+        refused.Send();
+        StepUntil(host, () => broken.IsComplete && refused.IsComplete);
+        Assert.Equal(WebResult.DataProcessingError, broken.Result);
+        Assert.Equal(WebResult.DataProcessingError, refused.Result);
+        Assert.Equal("not wanted", refused.Error);
+        Assert.Equal(old, File.ReadAllBytes(target));
+
+        // Two downloads of one file at once each write their own temporary file; both land intact.
+        var a = WebRequest.Download(server.Url("file"), target).Send();
+        var b = WebRequest.Download(server.Url("file"), target).Send();
+        StepUntil(host, () => a.IsComplete && b.IsComplete);
+        Assert.Equal(WebResult.Success, a.Result);
+        Assert.Equal(WebResult.Success, b.Result);
+        Assert.Equal("FILE-CONTENT-123", File.ReadAllText(target));
+        Assert.Equal(new[] { target }, Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Theory]
+    [InlineData(".icon.png.0123456789abcdef0123456789abcdef.part", true)]
+    [InlineData(".a.0123456789ABCDEF0123456789abcdef.part", true)]
+    [InlineData("icon.png.0123456789abcdef0123456789abcdef.part", false)]
+    [InlineData(".icon.png.part", false)]
+    [InlineData(".icon.png.0123456789abcdef0123456789abcdeg.part", false)]
+    [InlineData("..0123456789abcdef0123456789abcdef.part", false)]
+    [InlineData("icon.png", false)]
+    public void Temporary_download_files_are_recognised_by_name(string name, bool temporary)
+    {
+        Assert.Equal(temporary, WebRequest.IsTemporaryDownload(name));
+        if (temporary) return;
+        Assert.True(WebRequest.IsTemporaryDownload(Path.GetFileName(WebRequest.TemporaryPathFor(Path.Combine(Path.GetTempPath(), "x", name)))));
     }
 
     [Fact]

@@ -184,5 +184,11 @@ public class PhysicsCharacterTests
         host.RunFor(1);
         var shapeC = c.Shape; var shapeB = crate.Shape;
         Assert.False(Geometry.Penetrate(shapeB, shapeC, 0f, out _, out float depth, out _) && depth > 0.01f);
+        // Out on the side it was nearer to, resting on the floor; the character has not moved.
+        var p = crate.Object.Position;
+        Assert.InRange(p.X, 0.4f + 0.2f - 0.01f, 0.75f);
+        Assert.Equal(0f, p.Z, 2);
+        Assert.Equal(0.2f, p.Y, 2);
+        Assert.Equal(Vector3.Zero, c.Object.Position);
     }
 }

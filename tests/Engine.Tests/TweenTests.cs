@@ -131,6 +131,17 @@ public class TweenTests
         Tween.RotateLocal(obj, new Vector3(0, 130, 0), 0.25f);
         host.RunFor(0.3);
         Assert.Equal(130f, obj.LocalEulerAngles.Y, 2);
+
+        // From -150 to 130 the short way is 80 degrees down through 180, not 280 up through 0.
+        obj.LocalEulerAngles = new Vector3(0, -150, 0);
+        Tween.RotateLocal(obj, new Vector3(0, 130, 0), 0.2f).SetEase(Ease.Linear);
+        host.RunFor(0.1);
+        float yaw = obj.LocalEulerAngles.Y;
+        float fromMidway = MathF.Abs(((yaw - 170f) % 360f + 540f) % 360f - 180f);
+        Assert.True(fromMidway < 3f, $"midway the yaw is {yaw}, not 170");
+        Assert.Equal(0f, obj.LocalEulerAngles.X, 2);
+        host.RunFor(0.2);
+        Assert.Equal(130f, obj.LocalEulerAngles.Y, 2);
     }
 
     [Fact]

@@ -288,3 +288,53 @@ public class UiSliderTests
         Assert.True(t.Checkmark.Enabled);
     }
 }
+
+/// <summary>Presses that came and went between two frames, as the desktop backend latches them.</summary>
+public class LatchedPressTests
+{
+    [Fact]
+    public void A_latched_click_presses_a_button_once_and_releases_it_the_next_frame()
+    {
+        var host = new HeadlessHost();
+        Display.SetSize(1920, 1080);
+        var canvas = UiBuild.Canvas("c");
+        int clicks = 0;
+        var b = UiBuild.Button(canvas.Object, "b", "b", () => clicks++);
+        b.GetComponent<UiRect>()!.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(300, 100));
+        Pointer.MoveTo(host, new Vector2(250, 150));
+
+        // The device shows the button up before and after: only the latch tells of the press.
+        InputDevices.LatchPointerPress(PointerButton.Primary);
+        host.Step();
+        Assert.True(InputDevices.WasPointerPressed());
+        host.Step();
+        Assert.True(InputDevices.WasPointerReleased());
+        host.Step();
+        Assert.False(InputDevices.IsPointerDown());
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Latched_presses_never_add_a_press_to_one_the_device_shows_and_a_second_tap_waits_a_frame()
+    {
+        var host = new HeadlessHost();
+        var downs = new List<bool>();
+        void Frame() { host.Step(); downs.Add(InputDevices.IsKeyDown(Key.E)); }
+
+        // Held on the device and latched too: one press, released when the device lets go.
+        InputDevices.SetKey(Key.E, true);
+        InputDevices.LatchKeyPress(Key.E);
+        Frame();
+        Frame();
+        InputDevices.SetKey(Key.E, false);
+        Frame();
+        // Two taps in a row: the second, latched right after a frame the key was down, waits one frame.
+        InputDevices.LatchKeyPress(Key.E);
+        Frame();
+        InputDevices.LatchKeyPress(Key.E);
+        Frame();
+        Frame();
+        Frame();
+        Assert.Equal(new[] { true, true, false, true, false, true, false }, downs);
+    }
+}

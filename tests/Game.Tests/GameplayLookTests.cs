@@ -193,34 +193,27 @@ public class GameplayLookTests
     {
         using var w = new GameplayWorld(build: false);
         GameEntry.Options.Mobile = true;
-        try
-        {
-            SceneDirectory.Register(GamePlayScene.Name, GamePlayScene.Build);
-            SceneDirectory.Load(GamePlayScene.Name);
-            var gc = w.Controller;
-            Assert.Equal(Tarn_GameController.Control.Mobile, gc.Controls);
-            var car = CallVehicle(w);
-            Assert.True(gc.MobileControls!.ActiveInHierarchy);
-            var ray = SceneDirectory.FindComponent<CameraRaycast>()!;
-            var button = ray.InteractBtn!;
-            Assert.True(button.Object.ActiveInHierarchy);
+        SceneDirectory.Register(GamePlayScene.Name, GamePlayScene.Build);
+        SceneDirectory.Load(GamePlayScene.Name);
+        var gc = w.Controller;
+        Assert.Equal(Tarn_GameController.Control.Mobile, gc.Controls);
+        var car = CallVehicle(w);
+        Assert.True(gc.MobileControls!.ActiveInHierarchy);
+        var ray = SceneDirectory.FindComponent<CameraRaycast>()!;
+        var button = ray.InteractBtn!;
+        Assert.True(button.Object.ActiveInHierarchy);
 
-            var door = car.GetComponentsInChildren<CarInteract>().First(p => p.partType == CarInteract.PartType.Door);
-            var eye = AimSceneRay(ray, door.Object);
-            eye.Rotation = SceneObject.LookRotation(Vector3.UnitY, Vector3.UnitZ);
-            Look(w);
-            Assert.False(button.IsInteractable());
-            Assert.False(button.Press());
+        var door = car.GetComponentsInChildren<CarInteract>().First(p => p.partType == CarInteract.PartType.Door);
+        var eye = AimSceneRay(ray, door.Object);
+        eye.Rotation = SceneObject.LookRotation(Vector3.UnitY, Vector3.UnitZ);
+        Look(w);
+        Assert.False(button.IsInteractable());
+        Assert.False(button.Press());
 
-            AimSceneRay(ray, door.Object);
-            Look(w);
-            Assert.True(button.IsInteractable());
-            Assert.True(button.Press());
-            Assert.Equal("Close Door", door.Object.Name);
-        }
-        finally
-        {
-            GameEntry.Options.Mobile = false;
-        }
+        AimSceneRay(ray, door.Object);
+        Look(w);
+        Assert.True(button.IsInteractable());
+        Assert.True(button.Press());
+        Assert.Equal("Close Door", door.Object.Name);
     }
 }

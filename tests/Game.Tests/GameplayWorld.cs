@@ -26,7 +26,6 @@ sealed class GameplayWorld : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), "tarn-gameplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         AppInfo.UseDataFolder(DataFolder);
-        GameEntry.Options.Mobile = false;
         // The shift's own flow is under test: the ad network answers without ads, so no interstitial holds the game.
         Tarn.Platform.AdNetwork.SimulatedAdNetwork.FillOverride = Tarn.Platform.AdNetwork.AdFillMode.nofill;
         SaveData.Instance = new SaveData { Day = day, Cash = cash, Tutorial = tutorial };
@@ -61,8 +60,6 @@ sealed class GameplayWorld : IDisposable
     public void Dispose()
     {
         Kiln.Log.RemoveSink(Log);
-        GamePlayScene.SeedOverride = null;
-        GamePlayScene.AlwaysContraband = false;
         EngineLoop.Reset();
         AppInfo.ClearDataFolderOverride();
         try { Directory.Delete(DataFolder, true); } catch (IOException) { }

@@ -20,11 +20,7 @@ internal sealed class KitTestWorld : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), "tarn-kit-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         AppInfo.UseDataFolder(DataFolder);
-        SaveData.Instance = null;
         TesselSettings.SetInstance(settings);
-        FadeSystem.Instance = null;
-        Tessel_SFXController.Instance = null;
-        SharedUtils.EnableLogs = false;
         Log.AddSink(LogLines);
         if (registerScenes) SceneCatalog.RegisterAll();
     }
@@ -46,8 +42,8 @@ internal sealed class KitTestWorld : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(LogLines);
+        EngineLoop.Reset();
         AppInfo.ClearDataFolderOverride();
-        TesselSettings.SetInstance(null);
         try { Directory.Delete(DataFolder, true); } catch (IOException) { }
     }
 }

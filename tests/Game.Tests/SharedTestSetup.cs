@@ -17,6 +17,8 @@ static class SharedTestSetup
         Environment.SetEnvironmentVariable(AppInfo.DataFolderVariable, DataRoot);
         AppInfo.UseDataFolder(DataRoot);
         Browser.TestHook = _ => { };
+        // No product server unless a test starts one: every request ends in a real connection error.
+        OxbelInteractive.Shared.ProductServer.UseOffline();
         Log.ConsoleEnabled = false;
     }
 

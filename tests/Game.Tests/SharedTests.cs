@@ -29,7 +29,7 @@ public class SharedTests
     [MemberData(nameof(LogOperations))]
     public void Log_operations_write_their_prefix_at_information_level_only_when_logs_are_enabled(Action<string> write, string prefix)
     {
-        SharedUtils.ResetToDefaults();
+        EngineLoop.Reset();
         var log = Capture();
         try
         {
@@ -46,7 +46,7 @@ public class SharedTests
         finally
         {
             Log.RemoveSink(log);
-            SharedUtils.ResetToDefaults();
+            EngineLoop.Reset();
         }
     }
 
@@ -72,7 +72,7 @@ public class SharedTests
     [Fact]
     public void Identity_starts_unassigned_and_is_read_back_by_its_accessors()
     {
-        SharedUtils.ResetToDefaults();
+        EngineLoop.Reset();
         Assert.Equal(-1, SharedUtils.GetProjectId);
         Assert.Equal("", SharedUtils.Signature);
         Assert.False(SharedUtils.EnableLogs);
@@ -85,7 +85,7 @@ public class SharedTests
         SharedUtils.Platform = Platforms.Amazon;
         Assert.Equal(17, SharedUtils.GetProjectId);
         Assert.Equal(Platforms.Amazon, SharedUtils.GetCurrentPlatform());
-        SharedUtils.ResetToDefaults();
+        EngineLoop.Reset();
     }
 
     [Fact]
@@ -138,10 +138,37 @@ public class SharedTests
     }
 
     [Fact]
-    public void Meta_is_none_on_an_installed_game()
+    public void Meta_is_none_on_an_installed_game_and_read_where_the_project_settings_have_it()
     {
-        Assert.EndsWith(Path.Combine("ProjectSettings", "ProjectMeta.asset"), SharedUtils.GetSavePath());
-        if (!File.Exists(SharedUtils.GetSavePath())) Assert.Null(SharedUtils.GetMeta);
+        var path = SharedUtils.GetSavePath();
+        Assert.EndsWith(Path.Combine("ProjectSettings", "ProjectMeta.asset"), path);
+        if (File.Exists(path))
+        {
+            // Someone's project settings are really there: they are read when they hold a record.
+            Assert.Equal(JsonRecords.FromJson<ProjectMeta>(File.ReadAllText(path)).Ok, SharedUtils.GetMeta != null);
+            return;
+        }
+        Assert.Null(SharedUtils.GetMeta);
+
+        var folder = Path.GetDirectoryName(path)!;
+        bool madeFolder = !Directory.Exists(folder);
+        Directory.CreateDirectory(folder);
+        var log = Capture();
+        try
+        {
+            File.WriteAllText(path, "{}");
+            Assert.NotNull(SharedUtils.GetMeta);
+            Assert.Empty(log.Lines);
+            File.WriteAllText(path, "{ not a record");
+            Assert.Null(SharedUtils.GetMeta);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("is not valid"));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            File.Delete(path);
+            if (madeFolder) Directory.Delete(folder);
+        }
     }
 
     sealed class Keeper : Singleton<Keeper> { }

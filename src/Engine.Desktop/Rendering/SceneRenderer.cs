@@ -199,15 +199,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rl.Raylib.ClearBackground(ToRl(cam.Background));
 
-        Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
-        Rl.Rlgl.PushMatrix();
-        Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-        Rl.Rlgl.LoadIdentity();
-        Rl.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rl.Rlgl.EnableDepthTest();
-        Rl.Rlgl.EnableDepthMask();
+        BeginPass(view, proj);
         Rl.Rlgl.EnableBackfaceCulling();
 
         Collect(viewProj, camPos);
@@ -244,6 +236,29 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rl.Rlgl.EnableDepthMask();
         }
 
+        EndPass();
+    }
+
+    /// <summary>
+    /// Starts a 3D pass: draws what raylib has batched, saves its projection and sets the pass's projection and
+    /// view, with depth test and depth writes on. <see cref="EndPass"/> puts back what raylib's 2D drawing expects.
+    /// </summary>
+    static void BeginPass(Matrix4x4 view, Matrix4x4 proj)
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.PushMatrix();
+        Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rl.Rlgl.EnableDepthTest();
+        Rl.Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Ends a 3D pass: back faces culled again, the batch drawn, raylib's projection restored, no depth test.</summary>
+    static void EndPass()
+    {
         Rl.Rlgl.SetCullFace(1);
         Rl.Rlgl.EnableBackfaceCulling();
         Rl.Rlgl.DrawRenderBatchActive();
@@ -480,19 +495,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var proj = OrthoGL(-radius, radius, -radius, radius, 0.1f, radius * 6f);
         _lightViewProj = view * proj;
 
-        Rl.Rlgl.DrawRenderBatchActive();
+        BeginPass(view, proj);
         Rl.Rlgl.EnableFramebuffer(_shadowFbo);
         Rl.Rlgl.Viewport(0, 0, size, size);
-        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
-        Rl.Rlgl.PushMatrix();
-        Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-        Rl.Rlgl.LoadIdentity();
-        Rl.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rl.Rlgl.ClearColor(255, 255, 255, 255);
         Rl.Rlgl.ClearScreenBuffers();
-        Rl.Rlgl.EnableDepthTest();
-        Rl.Rlgl.EnableDepthMask();
         Rl.Rlgl.DisableBackfaceCulling();
 
         Span<Vector4> planes = stackalloc Vector4[6];
@@ -510,15 +517,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var part in _meshes.Get(r.Mesh)) Draw(part, _depthMat, world, r.Mesh);
         }
 
-        Rl.Rlgl.EnableBackfaceCulling();
-        Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
-        Rl.Rlgl.PopMatrix();
-        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-        Rl.Rlgl.LoadIdentity();
+        EndPass();
         Rl.Rlgl.DisableFramebuffer();
         Rl.Rlgl.Viewport(0, 0, Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight());
-        Rl.Rlgl.DisableDepthTest();
         _shadowReady = true;
     }
 

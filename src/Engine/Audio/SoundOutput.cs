@@ -5,6 +5,8 @@ public sealed class SoundVoice
 {
     static int _nextId;
 
+    static SoundVoice() => EngineReset.Register(() => _nextId = 0);
+
     internal SoundVoice(SoundSource? source, SoundClip clip, bool loop, bool oneShot, float volumeScale)
     {
         Id = ++_nextId;
@@ -88,10 +90,7 @@ public static class SoundOutput
     static float _volume = 1f;
     static bool _paused;
 
-    static SoundOutput()
-    {
-        EngineLoop.Resetting += ResetState;
-    }
+    static SoundOutput() => EngineReset.Register(ResetState);
 
     /// <summary>The backend in use; setting null installs a fresh <see cref="NullAudioBackend"/>.</summary>
     public static IAudioBackend Backend

@@ -37,10 +37,36 @@ public static class AppInfo
         get
         {
             if (_resolved != null) return _resolved;
-            var chosen = _dataOverride ?? FromEnvironment() ?? DefaultFolder();
-            _resolved = Prepare(chosen);
+            var chosen = ChosenDataFolder(out bool isDefault);
+            if (!DataFolder.TryPrepare(chosen, isDefault, out var problem)) Log.Error(problem);
+            _resolved = chosen;
             return _resolved;
         }
+    }
+
+    /// <summary>
+    /// Creates the data folder (private to the user) and checks that it can be used; the host calls this before
+    /// anything else, and stops with <paramref name="problem"/> when it fails. There is no fallback folder.
+    /// </summary>
+    public static bool TryPrepareDataFolder(out string folder, out string problem)
+    {
+        folder = ChosenDataFolder(out bool isDefault);
+        _resolved = null;
+        if (folder.Length == 0)
+        {
+            problem = "There is no home folder to keep the save file in; choose a data folder with --data-dir.";
+            return false;
+        }
+        if (!DataFolder.TryPrepare(folder, isDefault, out problem)) return false;
+        _resolved = folder;
+        return true;
+    }
+
+    static string ChosenDataFolder(out bool isDefault)
+    {
+        var explicitFolder = _dataOverride ?? FromEnvironment();
+        isDefault = explicitFolder == null;
+        return explicitFolder ?? DefaultFolder();
     }
 
     /// <summary>True when the data folder was chosen explicitly (command line, code or environment).</summary>
@@ -84,26 +110,11 @@ public static class AppInfo
         else
         {
             var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+            // Never a shared folder in place of a missing home: the caller reports the empty path.
+            if (string.IsNullOrEmpty(home)) return "";
             baseFolder = Path.Combine(home, ".local", "share");
         }
         return Path.Combine(baseFolder, CompanyName, ProductName);
-    }
-
-    static string Prepare(string folder)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            return folder;
-        }
-        catch (Exception e)
-        {
-            var fallback = Path.Combine(Path.GetTempPath(), CompanyName, ProductName);
-            Log.Error($"Cannot create the data folder '{folder}' ({e.Message}); using '{fallback}' for this run.");
-            try { Directory.CreateDirectory(fallback); } catch (Exception) { /* reported when files are written */ }
-            return fallback;
-        }
     }
 
     static string ReadVersion()

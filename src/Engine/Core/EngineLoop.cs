@@ -65,14 +65,10 @@ public static class EngineLoop
     /// <summary>True while a frame is being run.</summary>
     public static bool InFrame { get; private set; }
 
-    /// <summary>Counts engine resets; services that cache engine state compare it.</summary>
-    public static int Generation { get; private set; }
-
     public static bool QuitRequested { get; private set; }
     public static bool ApplicationPaused { get; private set; }
 
-    /// <summary>Raised before the engine clears its state.</summary>
-    public static event Action? Resetting;
+    static EngineLoop() => EngineReset.Register(ClearLoop);
 
     public static void RequestQuit() => QuitRequested = true;
 
@@ -190,13 +186,19 @@ public static class EngineLoop
     public static T? FindSystem<T>() where T : class, IEngineSystem =>
         SystemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    /// <summary>Destroys every object, forgets every scene, system and timer, and rewinds the clocks.</summary>
+    /// <summary>
+    /// Starts a fresh run: destroys every object, then runs every reset registered with <see cref="EngineReset"/>
+    /// (scenes, systems, timers, clocks, input and every other holder of static state).
+    /// </summary>
     public static void Reset()
     {
-        Resetting?.Invoke();
         InFrame = false;
         SceneDirectory.DestroyEverything();
-        SceneDirectory.Reset();
+        EngineReset.RunAll();
+    }
+
+    static void ClearLoop()
+    {
         foreach (var s in Systems)
         {
             try { s.Reset(); } catch (Exception e) { Log.Error($"Resetting {s.GetType().Name} failed: {e}"); }
@@ -208,14 +210,18 @@ public static class EngineLoop
         StartQueue.Clear(); DestroyObjects.Clear(); DestroyComponents.Clear();
         Routines.Clear();
         Calls.Clear();
+        _listsDirty = false;
         _fixedAccumulator = 0;
         QuitRequested = false;
         ApplicationPaused = false;
+<<<<<<< HEAD
         PauseHolds.Clear();
         GameClock.Reset();
         InputDevices.Reset();
         Display.Reset();
         Generation++;
+=======
+>>>>>>> main
     }
 
     // ---------------------------------------------------------------- internals

@@ -62,7 +62,9 @@ public static class GameClock
     /// <summary>Frame rate the desktop host caps to; -1 means as fast as vsync allows.</summary>
     public static int TargetFrameRate { get; set; } = -1;
 
-    internal static void Reset()
+    static GameClock() => EngineReset.Register(Reset);
+
+    static void Reset()
     {
         _time = _realTime = _fixedTime = 0;
         _timeScale = 1f;

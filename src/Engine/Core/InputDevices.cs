@@ -38,8 +38,13 @@ public static class InputDevices
     static Vector2 _rawPointer, _pointer, _rawDelta, _delta;
     static float _rawWheel, _wheel;
     static readonly List<char> _rawText = new(), _text = new();
+<<<<<<< HEAD
     // Keys, buttons and pad buttons taken by an overlay stay unseen until they are released.
     static readonly bool[] _maskedKeys = new bool[Keys], _maskedButtons = new bool[3], _maskedPad = new bool[(int)GamepadButton.Count];
+=======
+    // Presses that came and went between two frames (a tap, an automation tool's click): held down for one frame.
+    static readonly bool[] _latchedKeys = new bool[Keys], _latchedButtons = new bool[3];
+>>>>>>> main
 
     public static bool IsKeyDown(Key k) => _now[(int)k];
     public static bool WasKeyPressed(Key k) => _now[(int)k] && !_before[(int)k];
@@ -83,6 +88,7 @@ public static class InputDevices
     public static void AddTypedChar(char c) => _rawText.Add(c);
 
     /// <summary>
+<<<<<<< HEAD
     /// Takes this frame's input away from everything that reads it later in the frame (an overlay that owns
     /// the screen, such as a full-screen ad, calls it after reading its own keys). Whatever is held down now
     /// stays unseen until it is released, so a key that closed the overlay does not reach the game below.
@@ -108,13 +114,22 @@ public static class InputDevices
             else masked[i] = false;
         }
     }
+=======
+    /// A key was pressed since the last frame even if it is up again already: the next frame sees it down (and
+    /// pressed), the one after sees it released, so a press shorter than a frame counts once.
+    /// </summary>
+    public static void LatchKeyPress(Key k) => _latchedKeys[(int)k] = true;
+
+    /// <summary>The same for a pointer button: a click whose press and release fall between two frames counts once.</summary>
+    public static void LatchPointerPress(PointerButton b) => _latchedButtons[(int)b] = true;
+>>>>>>> main
 
     internal static void Latch()
     {
         Array.Copy(_now, _before, Keys);
-        Array.Copy(_raw, _now, Keys);
+        for (int i = 0; i < Keys; i++) _now[i] = Held(_raw[i], ref _latchedKeys[i], _before[i]);
         Array.Copy(_buttonsNow, _buttonsBefore, 3);
-        Array.Copy(_rawButtons, _buttonsNow, 3);
+        for (int i = 0; i < 3; i++) _buttonsNow[i] = Held(_rawButtons[i], ref _latchedButtons[i], _buttonsBefore[i]);
         Array.Copy(_padNow, _padBefore, _padNow.Length);
         Array.Copy(_rawPad, _padNow, _padNow.Length);
         Mask(_now, _maskedKeys);
@@ -130,13 +145,28 @@ public static class InputDevices
         _rawText.Clear();
     }
 
+    /// <summary>
+    /// Whether a key or button is down this frame: as the device says, or for one frame after a latched press. A
+    /// latched press right after a frame it was down waits a frame, so that it still reads as a new press.
+    /// </summary>
+    static bool Held(bool raw, ref bool latched, bool before)
+    {
+        if (raw || !latched) { latched = false; return raw; }
+        if (before) return false;
+        latched = false;
+        return true;
+    }
+
     internal static void EndFrame() { }
 
-    internal static void Reset()
+    static InputDevices() => EngineReset.Register(Reset);
+
+    static void Reset()
     {
         Scripted = false;
         Array.Clear(_raw); Array.Clear(_now); Array.Clear(_before);
         Array.Clear(_rawButtons); Array.Clear(_buttonsNow); Array.Clear(_buttonsBefore);
+        Array.Clear(_latchedKeys); Array.Clear(_latchedButtons);
         Array.Clear(_rawPad); Array.Clear(_padNow); Array.Clear(_padBefore); Array.Clear(_axes);
         Array.Clear(_maskedKeys); Array.Clear(_maskedButtons); Array.Clear(_maskedPad);
         _rawPointer = _pointer = _rawDelta = _delta = Vector2.Zero;
@@ -162,6 +192,7 @@ public static class Display
         Height = Math.Max(1, height);
     }
 
+<<<<<<< HEAD
     static readonly HashSet<object> _worldHolds = new();
 
     /// <summary>True while something that covers the whole screen asks for the 3D world not to be drawn.</summary>
@@ -177,4 +208,7 @@ public static class Display
         SetSize(1280, 720);
         _worldHolds.Clear();
     }
+=======
+    static Display() => EngineReset.Register(() => SetSize(1280, 720));
+>>>>>>> main
 }

@@ -21,11 +21,32 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        message = Escape(message);
         for (int i = 0; i < Sinks.Count; i++)
         {
             try { Sinks[i].Write(level, message); }
             catch (Exception) { /* a broken sink must not take the frame down */ }
         }
+    }
+
+    /// <summary>
+    /// The message with every control character written as an escape ("\n", "\u001b"), so that one message is one
+    /// line and a value from outside (an address, a file name) cannot forge further lines or drive a terminal.
+    /// </summary>
+    public static string Escape(string? message)
+    {
+        if (message == null) return "";
+        int i = 0;
+        while (i < message.Length && !char.IsControl(message[i])) i++;
+        if (i == message.Length) return message;
+        var sb = new System.Text.StringBuilder(message.Length + 16).Append(message, 0, i);
+        for (; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (!char.IsControl(c)) sb.Append(c);
+            else sb.Append(c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ => "\\u" + ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture) });
+        }
+        return sb.ToString();
     }
 
     public static void AddSink(ILogSink sink)

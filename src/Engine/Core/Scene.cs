@@ -62,6 +62,8 @@ public static class SceneDirectory
     static string? _pendingLoad;
     static readonly List<SceneLoad> Background = new();
 
+    static SceneDirectory() => EngineReset.Register(Reset);
+
     /// <summary>Raised after a scene has been built and made active.</summary>
     public static event Action<Scene>? Loaded;
 
@@ -197,7 +199,7 @@ public static class SceneDirectory
         }
     }
 
-    internal static void Reset()
+    static void Reset()
     {
         Registry.Clear();
         Background.Clear();

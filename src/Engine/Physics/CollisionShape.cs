@@ -15,6 +15,8 @@ public abstract class CollisionShape : Component
 
     static int _nextId;
 
+    static CollisionShape() => EngineReset.Register(() => _nextId = 0);
+
     bool _isTrigger;
     Vector3 _center;
     int _layer;

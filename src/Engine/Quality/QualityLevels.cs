@@ -35,10 +35,8 @@ public static class QualityLevels
     static int _default = StandardDefault;
     static int _current = StandardDefault;
 
-    static QualityLevels()
-    {
-        EngineLoop.Resetting += () => { _presets = StandardPresets; _default = StandardDefault; _current = StandardDefault; Changed = null; };
-    }
+    static QualityLevels() =>
+        EngineReset.Register(() => { _presets = StandardPresets; _default = StandardDefault; _current = StandardDefault; Changed = null; });
 
     public static IReadOnlyList<QualityPreset> Presets => _presets;
     public static IEnumerable<string> Names => _presets.Select(p => p.Name);

@@ -10,7 +10,8 @@ namespace Kiln.Rendering;
 public sealed class CameraView : Component
 {
     static readonly List<CameraView> _all = new();
-    static int _generation = -1;
+
+    static CameraView() => EngineReset.Register(_all.Clear);
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -22,14 +23,7 @@ public sealed class CameraView : Component
     public bool Sky { get; set; } = true;
     public Texture? TargetTexture { get; set; }
 
-    public static IReadOnlyList<CameraView> All
-    {
-        get
-        {
-            if (_generation != EngineLoop.Generation) { _all.Clear(); _generation = EngineLoop.Generation; }
-            return _all;
-        }
-    }
+    public static IReadOnlyList<CameraView> All => _all;
 
     /// <summary>The camera that draws the screen, or null.</summary>
     public static CameraView? Main
@@ -43,11 +37,7 @@ public sealed class CameraView : Component
         }
     }
 
-    protected override void OnEnabled()
-    {
-        if (_generation != EngineLoop.Generation) { _all.Clear(); _generation = EngineLoop.Generation; }
-        _all.Add(this);
-    }
+    protected override void OnEnabled() => _all.Add(this);
 
     protected override void OnDisabled() => _all.Remove(this);
 

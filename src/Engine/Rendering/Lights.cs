@@ -8,7 +8,8 @@ public enum LightKind { Directional, Point }
 public sealed class LightSource : Component
 {
     static readonly List<LightSource> _all = new();
-    static int _generation = -1;
+
+    static LightSource() => EngineReset.Register(_all.Clear);
 
     public LightKind Kind { get; set; } = LightKind.Point;
     public Color Color { get; set; } = Color.White;
@@ -17,25 +18,14 @@ public sealed class LightSource : Component
     public float Range { get; set; } = 8f;
     public bool CastShadows { get; set; }
 
-    public static IReadOnlyList<LightSource> All
-    {
-        get
-        {
-            if (_generation != EngineLoop.Generation) { _all.Clear(); _generation = EngineLoop.Generation; }
-            return _all;
-        }
-    }
+    public static IReadOnlyList<LightSource> All => _all;
 
     /// <summary>The first enabled directional light, the scene's sun.</summary>
     public static LightSource? Sun => All.FirstOrDefault(l => l.Kind == LightKind.Directional);
 
     public Vector3 Direction => Object.Forward;
 
-    protected override void OnEnabled()
-    {
-        if (_generation != EngineLoop.Generation) { _all.Clear(); _generation = EngineLoop.Generation; }
-        _all.Add(this);
-    }
+    protected override void OnEnabled() => _all.Add(this);
 
     protected override void OnDisabled() => _all.Remove(this);
 }
@@ -43,15 +33,22 @@ public sealed class LightSource : Component
 /// <summary>Scene-wide light and atmosphere the renderer reads.</summary>
 public static class SceneLighting
 {
-    public static Color Ambient { get; set; } = new(0.38f, 0.42f, 0.5f);
-    public static Color SkyTop { get; set; } = new(0.32f, 0.55f, 0.88f);
-    public static Color SkyHorizon { get; set; } = new(0.78f, 0.86f, 0.94f);
-    public static Color Ground { get; set; } = new(0.35f, 0.36f, 0.33f);
-    public static bool Fog { get; set; } = true;
-    public static Color FogColor { get; set; } = new(0.75f, 0.82f, 0.9f);
-    public static float FogStart { get; set; } = 60f;
-    public static float FogEnd { get; set; } = 220f;
+    public static Color Ambient { get; set; }
+    public static Color SkyTop { get; set; }
+    public static Color SkyHorizon { get; set; }
+    public static Color Ground { get; set; }
+    public static bool Fog { get; set; }
+    public static Color FogColor { get; set; }
+    public static float FogStart { get; set; }
+    public static float FogEnd { get; set; }
 
+    static SceneLighting()
+    {
+        Reset();
+        EngineReset.Register(Reset);
+    }
+
+    /// <summary>The standard light and atmosphere, as every run starts with (a scene may start from them too).</summary>
     public static void Reset()
     {
         Ambient = new(0.38f, 0.42f, 0.5f);

@@ -4,7 +4,8 @@ namespace Kiln.Rendering;
 public sealed class MeshVisual : Component
 {
     static readonly List<MeshVisual> _all = new();
-    static int _generation = -1;
+
+    static MeshVisual() => EngineReset.Register(_all.Clear);
 
     public Mesh? Mesh { get; set; }
     public Material? Material { get; set; }
@@ -13,14 +14,7 @@ public sealed class MeshVisual : Component
     public int SortOrder { get; set; }
 
     /// <summary>Every renderer currently enabled on an active object, in the order they were enabled.</summary>
-    public static IReadOnlyList<MeshVisual> All
-    {
-        get
-        {
-            if (_generation != EngineLoop.Generation) { _all.Clear(); _generation = EngineLoop.Generation; }
-            return _all;
-        }
-    }
+    public static IReadOnlyList<MeshVisual> All => _all;
 
     public static MeshVisual Add(SceneObject obj, Mesh mesh, Material material)
     {
@@ -30,11 +24,7 @@ public sealed class MeshVisual : Component
         return r;
     }
 
-    protected override void OnEnabled()
-    {
-        if (_generation != EngineLoop.Generation) { _all.Clear(); _generation = EngineLoop.Generation; }
-        _all.Add(this);
-    }
+    protected override void OnEnabled() => _all.Add(this);
 
     protected override void OnDisabled() => _all.Remove(this);
 }

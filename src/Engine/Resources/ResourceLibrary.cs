@@ -12,7 +12,9 @@ public static class ResourceLibrary
     static readonly Dictionary<string, Func<object?>> Factories = new(StringComparer.Ordinal);
     static readonly Dictionary<string, object> Loaded = new(StringComparer.Ordinal);
     static string? _root;
-    static bool _hooked;
+
+    // JSON assets are read once per run; registered objects and factories are the game's wiring and stay.
+    static ResourceLibrary() => EngineReset.Register(ForgetLoaded);
 
     /// <summary>Folder holding the JSON assets; defaults to "Resources" next to the executable.</summary>
     public static string Root
@@ -52,7 +54,6 @@ public static class ResourceLibrary
     /// </summary>
     public static T? Load<T>(string path, JsonEnums enums = JsonEnums.AsNames) where T : class
     {
-        Hook();
         if (!Valid(path, out var key)) return null;
         if (Factories.TryGetValue(key, out var factory))
         {
@@ -109,13 +110,6 @@ public static class ResourceLibrary
 
     /// <summary>Forgets the JSON assets read so far (the next load reads the file again).</summary>
     public static void ForgetLoaded() => Loaded.Clear();
-
-    static void Hook()
-    {
-        if (_hooked) return;
-        _hooked = true;
-        EngineLoop.Resetting += ForgetLoaded;
-    }
 
     static string AssetFile(string key) => Path.Combine(Root, key.Replace('/', Path.DirectorySeparatorChar) + ".json");
 

@@ -19,7 +19,13 @@ public static class SettingsStore
     static readonly SortedDictionary<string, Entry> Values = new(StringComparer.Ordinal);
     static string? _loadedFrom;
     static bool _dirty;
-    static bool _hooked;
+
+    static SettingsStore()
+    {
+        AppInfo.DataFolderChanged += () => { Save(); Unload(); };
+        // Values are kept with their file; a reset only writes what is pending.
+        EngineReset.Register(() => Save());
+    }
 
     /// <summary>Where the store lives now.</summary>
     public static string FilePath => Path.Combine(AppInfo.PersistentDataPath, FileName);
@@ -113,12 +119,6 @@ public static class SettingsStore
 
     static void Ensure()
     {
-        if (!_hooked)
-        {
-            _hooked = true;
-            AppInfo.DataFolderChanged += () => { Save(); Unload(); };
-            EngineLoop.Resetting += () => Save();
-        }
         var path = FilePath;
         if (_loadedFrom == path) return;
         if (_loadedFrom != null) Save();

@@ -16,6 +16,8 @@ public sealed class ModalDialog
 
     static readonly List<ModalDialog> Open = new();
 
+    static ModalDialog() => EngineReset.Register(Open.Clear);
+
     readonly List<(string Label, Action? Callback)> _buttons = new();
     (string Label, Action? Callback)? _cancel;
     SceneObject? _root;
@@ -198,6 +200,9 @@ public sealed class ModalDialog
     sealed class DialogKeys : Component
     {
         static int _handledFrame = -1;
+
+        static DialogKeys() => EngineReset.Register(() => _handledFrame = -1);
+
         public ModalDialog? Dialog;
 
         protected override void OnFrame()
@@ -209,6 +214,4 @@ public sealed class ModalDialog
             Dialog.Cancel();
         }
     }
-
-    internal static void ResetAll() => Open.Clear();
 }

@@ -21,6 +21,9 @@ public sealed class ScreenCanvas : Component
 {
     static readonly List<ScreenCanvas> Enabled_ = new();
     static int _enableCounter;
+
+    static ScreenCanvas() => EngineReset.Register(() => { Enabled_.Clear(); _enableCounter = 0; });
+
     int _enableStamp;
     UiRect? _rect;
 
@@ -94,8 +97,6 @@ public sealed class ScreenCanvas : Component
         list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a._enableStamp.CompareTo(b._enableStamp));
         return list;
     }
-
-    internal static void ResetAll() => Enabled_.Clear();
 }
 
 /// <summary>

@@ -212,8 +212,6 @@ public sealed class UiPointerSystem : IEngineSystem
         _dragging = _down = false;
         Hovered = null;
         PressStartedOnUi = false;
-        ScreenCanvas.ResetAll();
-        ModalDialog.ResetAll();
     }
 }
 

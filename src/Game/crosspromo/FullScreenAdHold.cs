@@ -14,7 +14,7 @@ public sealed class FullScreenAdHold : Component
 
     static FullScreenAdHold()
     {
-        EngineLoop.Resetting += () => { Holding.Clear(); Disabled.Clear(); };
+        EngineReset.Register(() => { Holding.Clear(); Disabled.Clear(); });
     }
 
     /// <summary>True while any full-screen house ad is up.</summary>

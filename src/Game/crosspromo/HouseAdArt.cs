@@ -10,7 +10,7 @@ internal static class HouseAdArt
 
     static HouseAdArt()
     {
-        EngineLoop.Resetting += Cache.Clear;
+        EngineReset.Register(Cache.Clear);
     }
 
     public static readonly Color Card = new(0.10f, 0.12f, 0.17f, 0.97f);

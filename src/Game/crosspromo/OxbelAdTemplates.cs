@@ -23,7 +23,7 @@ public static class OxbelAdTemplates
 
     static OxbelAdTemplates()
     {
-        EngineLoop.Resetting += () => _registered = false;
+        EngineReset.Register(() => _registered = false);
     }
 
     /// <summary>Registers the fourteen templates unless they already are (a test may have replaced or removed one).</summary>

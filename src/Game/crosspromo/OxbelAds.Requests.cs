@@ -26,6 +26,7 @@ public sealed partial class OxbelAds
         if (!isInitialized || list == null || list.Count == 0)
         {
             Initialize();
+            QueueMovesOn();
             return;
         }
         SetReady(format, false);
@@ -129,7 +130,11 @@ public sealed partial class OxbelAds
     void AdRequestHandler(AdTypes format)
     {
         int index = CurrentAdIndex(format);
-        if (index < 0) return;
+        if (index < 0)
+        {
+            QueueMovesOn();
+            return;
+        }
         var p = adData[index];
         // (link, what it is, is an image)
         var files = new List<(string? Link, string What, bool Image)>();
@@ -157,12 +162,14 @@ public sealed partial class OxbelAds
                 files.Add((p.iconFileLink, "icon", true));
                 break;
             default:
+                QueueMovesOn();
                 return;
         }
         var missing = files.Find(f => string.IsNullOrEmpty(f.Link));
         if (missing.What != null)
         {
             SharedUtils.ShowWarning_HY(format + " ad of project " + p.project.ToString(CultureInfo.InvariantCulture) + " skipped: it has no " + missing.What + ".");
+            QueueMovesOn();
             return;
         }
         // A new request counts its own files only: one left over from a request that partly failed must not
@@ -196,6 +203,7 @@ public sealed partial class OxbelAds
         if (folderError != null)
         {
             SharedUtils.ShowWarning_HY("Ads download Failed." + folderError);
+            QueueMovesOn();
             yield break;
         }
         var request = WebRequest.Download(download.Url, download.CachePath);
@@ -207,6 +215,7 @@ public sealed partial class OxbelAds
         if (request.Result != WebResult.Success)
         {
             SharedUtils.ShowWarning_HY("Ads download Failed." + request.Error);
+            QueueMovesOn();
             yield break;
         }
         yield return Wait.EndOfFrame;
@@ -256,6 +265,16 @@ public sealed partial class OxbelAds
                 if (format == AdTypes.VIDEO) Raise(OnVideoAdReady, nameof(OnVideoAdReady));
             }
         }
+        if (InitRequest) Raise(OnAdRequestInitCompleted, nameof(OnAdRequestInitCompleted));
+    }
+
+    /// <summary>
+    /// A queued request that will complete no file (its format has nothing to show, or a download failed) moves
+    /// the initial queue on as a completed file would; otherwise every format queued after it would wait for
+    /// the rest of the run.
+    /// </summary>
+    void QueueMovesOn()
+    {
         if (InitRequest) Raise(OnAdRequestInitCompleted, nameof(OnAdRequestInitCompleted));
     }
 

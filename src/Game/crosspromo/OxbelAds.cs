@@ -88,7 +88,7 @@ public sealed partial class OxbelAds : Component
 
     static OxbelAds()
     {
-        EngineLoop.Resetting += ResetStatics;
+        EngineReset.Register(ResetStatics);
     }
 
     /// <summary>Forgets every subscription and the cache clock of the run.</summary>

@@ -27,7 +27,7 @@ public static class OxbelMediation
 
     static OxbelMediation()
     {
-        EngineLoop.Resetting += ResetToDefaults;
+        EngineReset.Register(ResetToDefaults);
     }
 
     /// <summary>Puts every call back to the mediation core's own.</summary>

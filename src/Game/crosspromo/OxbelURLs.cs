@@ -14,7 +14,7 @@ public static class OxbelURLs
 
     static OxbelURLs()
     {
-        EngineLoop.Resetting += ResetToDefaults;
+        EngineReset.Register(ResetToDefaults);
     }
 
     /// <summary>The file store under the product server in use now.</summary>

@@ -28,6 +28,8 @@ public sealed partial class Tarn_GameController : Component
     /// <summary>The registered controller of the running gameplay scene.</summary>
     public static Tarn_GameController? Instance { get; private set; }
 
+    static Tarn_GameController() => EngineReset.Register(() => Instance = null);
+
     public const string DebugPrefix = "<b><color=#FF0000>Tarn : </color></b>";
 
     public Control Controls = Control.PC;
@@ -155,7 +157,7 @@ public sealed partial class Tarn_GameController : Component
         var save = Save;
         if (CurrentDay == save.Day)
         {
-            CurrentDay++;
+            CurrentDay = SaveData.Saturating(CurrentDay, 1);
             save.Day = CurrentDay;
             Tessel_SaveSystem.SaveProgress();
         }
@@ -262,7 +264,7 @@ public sealed partial class Tarn_GameController : Component
             SetText(DayNumText, "DAY : " + CurrentDay);
             SetText(VehiclesCheckedText, CheckedPeople.ToString());
             SetText(TotalPenaltyText, PenaltyCount.ToString());
-            Save.Cash += Salary;
+            Save.Cash = SaveData.Saturating(Save.Cash, Salary);
             UpdateCash();
             if (CurrentCar != null)
             {
@@ -330,7 +332,7 @@ public sealed partial class Tarn_GameController : Component
 
     public void UpdateDay()
     {
-        Save.Day++;
+        Save.Day = SaveData.Saturating(Save.Day, 1);
         Tessel_SaveSystem.SaveProgress();
     }
 

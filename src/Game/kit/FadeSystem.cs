@@ -16,6 +16,8 @@ public sealed class FadeSystem : Component
 
     public static FadeSystem? Instance { get; set; }
 
+    static FadeSystem() => EngineReset.Register(() => Instance = null);
+
     public ClipAnimator? fadeAnim;
     public string? SceneName;
     public SceneObject? hideObj;

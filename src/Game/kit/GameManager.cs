@@ -23,11 +23,8 @@ public sealed class GameManager
     public GameState CurrentGameState = GameState.None;
     public Tessel_GameController? GC;
 
-    static GameManager()
-    {
-        // An engine reset starts a new run: the next access builds a fresh game state and fade system.
-        EngineLoop.Resetting += () => instance = null;
-    }
+    // An engine reset starts a new run: the next access builds a fresh game state and fade system.
+    static GameManager() => EngineReset.Register(() => instance = null);
 
     GameManager() { }
 

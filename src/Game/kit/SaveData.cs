@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Kiln;
 
 namespace OxbelInteractive.Tessel;
 
@@ -12,6 +13,8 @@ public sealed class SaveData
 {
     /// <summary>The live record every part of the game reads and changes.</summary>
     public static SaveData? Instance;
+
+    static SaveData() => EngineReset.Register(() => Instance = null);
 
     [JsonPropertyOrder(0)] public float MusicVolume = 1f;
     [JsonPropertyOrder(1)] public float SFXVolume = 1f;
@@ -51,6 +54,12 @@ public sealed class SaveData
         var live = Instance ?? this;
         return new SaveData(live.Sensitivity, live.Day, live.Cash, live.Tutorial, live.OxbelAdsCounter, live.OxbelAdsConditionalCounter);
     }
+
+    /// <summary>
+    /// <paramref name="value"/> plus <paramref name="amount"/>, held at the ends of the 32-bit range instead of
+    /// wrapping round (cash and day never turn negative however long the game is played).
+    /// </summary>
+    public static int Saturating(int value, int amount) => (int)Math.Clamp((long)value + amount, int.MinValue, int.MaxValue);
 
     /// <summary>Writes an absent text as an empty JSON string; reads a JSON string back as it is.</summary>
     sealed class NoneAsEmptyText : JsonConverter<string?>

@@ -18,6 +18,9 @@ public sealed class TesselSettings
 
     static TesselSettings? instance;
 
+    // A reset forgets this run's overrides; the next use reads the shipped asset again.
+    static TesselSettings() => EngineReset.Register(() => instance = null);
+
     public string? UserSignature;
     public int ProjectID;
     public Platforms Platform = Platforms.Google;

@@ -21,6 +21,8 @@ public sealed class Tessel_SFXController : Component
 {
     public static Tessel_SFXController? Instance { get; set; }
 
+    static Tessel_SFXController() => EngineReset.Register(() => Instance = null);
+
     public float SoundFadeDuration = 0.5f;
     public SoundClip? SplashScreen;
     public SoundClip? MenusMusic;

@@ -22,7 +22,7 @@ public sealed class HYSettings
 
     static HYSettings()
     {
-        EngineLoop.Resetting += () => instance = null;
+        EngineReset.Register(() => instance = null);
     }
 
     public bool EnablePlugin;

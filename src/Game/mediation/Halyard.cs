@@ -28,7 +28,7 @@ public sealed partial class Halyard : Component
 
     static Halyard()
     {
-        EngineLoop.Resetting += ClearStatics;
+        EngineReset.Register(ClearStatics);
     }
 
     static void ClearStatics()

@@ -16,10 +16,7 @@ public sealed class ModalPanel : Component
     /// <summary>Dialogs open right now, oldest first.</summary>
     public static readonly List<ModalPanel> Open = new();
 
-    static ModalPanel()
-    {
-        EngineLoop.Resetting += Open.Clear;
-    }
+    static ModalPanel() => EngineReset.Register(Open.Clear);
 
     public static ModalPanel Show(DialogRequest request)
     {

@@ -37,14 +37,13 @@ public static class NativeServices
 
     public static string? LastClipboardText { get; private set; }
 
-    static NativeServices()
-    {
-        EngineLoop.Resetting += () =>
+    // The presenter, the clipboard and the product name are the host's set-up and stay.
+    static NativeServices() =>
+        EngineReset.Register(() =>
         {
             Record.Clear();
             LastClipboardText = null;
-        };
-    }
+        });
 
     /// <summary>An alert with one cancel button.</summary>
     public static void ShowAlert(string title, string message, string cancelButton, Action? onCancel)
@@ -106,6 +105,8 @@ public sealed class ShareSheet
 
     /// <summary>The sheet most recently shown (tests answer it).</summary>
     public static ShareSheet? Current { get; private set; }
+
+    static ShareSheet() => EngineReset.Register(() => Current = null);
 
     public void AddText(string? text) { if (!string.IsNullOrEmpty(text)) _texts.Add(text); }
 

@@ -76,14 +76,14 @@ namespace Tarn.Platform
 
         static StoreSdk()
         {
-            EngineLoop.Resetting += () =>
+            EngineReset.Register(() =>
             {
                 _record = null;
                 _observer = null;
                 _purchaseRunning = false;
                 Catalogue.Clear();
                 PurchaseSheet.CloseAll();
-            };
+            });
         }
 
         static StoreSdkRecord Record => _record ??= RecordFile.Load();

@@ -68,7 +68,18 @@ public static class ProductServer
 
     public const string DefaultBaseUrl = "http://127.0.0.1:5080/";
 
+    /// <summary>The page the connectivity probe asks for, under the base address unless set otherwise.</summary>
+    public const string ProbePath = "probe.html";
+
+    /// <summary>The path of the region endpoint, under <see cref="RegionBaseUrl"/>.</summary>
+    public const string RegionPath = "getconfig/pubvendors";
+
+    /// <summary>Seconds a product-server request or the probe may take before it ends as a connection error.</summary>
+    public const float RequestTimeoutSeconds = 10f;
+
     static string _baseUrl = FromEnvironment() ?? DefaultBaseUrl;
+    static string? _probeUrl;
+    static string? _regionBaseUrl;
 
     /// <summary>The product server's base address (always ends with '/'). Only http and https addresses are taken.</summary>
     public static string BaseUrl
@@ -76,22 +87,82 @@ public static class ProductServer
         get => _baseUrl;
         set
         {
-            if (!Browser.IsOpenable(value, out var uri))
-            {
-                Log.Warning($"'{value}' is not an http or https address; the product server stays at {_baseUrl}.");
-                return;
-            }
-            var text = uri!.AbsoluteUri;
-            _baseUrl = text.EndsWith('/') ? text : text + "/";
+            if (TryNormalize(value, out var text)) _baseUrl = text;
+            else Log.Warning($"'{value}' is not an http or https address; the product server stays at {_baseUrl}.");
         }
+    }
+
+    /// <summary>The connectivity probe's page: a setting, by default <see cref="ProbePath"/> under <see cref="BaseUrl"/>.</summary>
+    public static string ProbeUrl
+    {
+        get => _probeUrl ?? BaseUrl + ProbePath;
+        set
+        {
+            if (value == null) { _probeUrl = null; return; }
+            if (Browser.IsOpenable(value, out var uri)) _probeUrl = uri!.AbsoluteUri;
+            else Log.Warning($"'{value}' is not an http or https address; the probe stays at {ProbeUrl}.");
+        }
+    }
+
+    /// <summary>The host of the region endpoint (ends with '/'): a setting, by default <see cref="BaseUrl"/>.</summary>
+    public static string RegionBaseUrl
+    {
+        get => _regionBaseUrl ?? BaseUrl;
+        set
+        {
+            if (value == null) { _regionBaseUrl = null; return; }
+            if (TryNormalize(value, out var text)) _regionBaseUrl = text;
+            else Log.Warning($"'{value}' is not an http or https address; the region endpoint stays at {RegionBaseUrl}.");
+        }
+    }
+
+    /// <summary>The full address of the region endpoint.</summary>
+    public static string RegionUrl => RegionBaseUrl + RegionPath;
+
+    /// <summary>
+    /// Points the base address, the probe and the region endpoint at one server (the probe and region settings
+    /// follow the base address again).
+    /// </summary>
+    public static void UseServer(string baseUrl)
+    {
+        BaseUrl = baseUrl;
+        _probeUrl = null;
+        _regionBaseUrl = null;
+    }
+
+    /// <summary>
+    /// Points every address at a loopback port where nothing listens, so that each request ends in a real
+    /// connection error. Returns the address used.
+    /// </summary>
+    public static string UseOffline()
+    {
+        int port;
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        try { port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port; }
+        finally { probe.Stop(); }
+        var url = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/";
+        UseServer(url);
+        return url;
+    }
+
+    /// <summary>Back to the address of the environment or the default, with probe and region following it (engine reset, tests).</summary>
+    public static void ResetAddresses() => UseServer(FromEnvironment() ?? DefaultBaseUrl);
+
+    static bool TryNormalize(string? value, out string text)
+    {
+        text = "";
+        if (!Browser.IsOpenable(value, out var uri)) return false;
+        text = uri!.AbsoluteUri;
+        if (!text.EndsWith('/')) text += "/";
+        return true;
     }
 
     static string? FromEnvironment()
     {
         var env = Environment.GetEnvironmentVariable(BaseUrlVariable);
-        if (string.IsNullOrWhiteSpace(env) || !Browser.IsOpenable(env, out var uri)) return null;
-        var text = uri!.AbsoluteUri;
-        return text.EndsWith('/') ? text : text + "/";
+        if (string.IsNullOrWhiteSpace(env) || !TryNormalize(env, out var text)) return null;
+        return text;
     }
 
     /// <summary>A new empty form; add its fields in the order the endpoint wants them.</summary>
@@ -105,7 +176,20 @@ public static class ProductServer
     }
 
     /// <summary>Posts <paramref name="form"/> to <paramref name="path"/> and returns the running request; yield it from a routine.</summary>
-    public static WebRequest Post(string path, ProductForm form) => WebRequest.PostForm(UrlFor(path), form.Form).Send();
+    public static WebRequest Post(string path, ProductForm form)
+    {
+        var request = WebRequest.PostForm(UrlFor(path), form.Form);
+        request.TimeoutSeconds = RequestTimeoutSeconds;
+        return request.Send();
+    }
+
+    /// <summary>Sends a GET of <paramref name="url"/> with the product-server timeout; yield it from a routine.</summary>
+    public static WebRequest Get(string url)
+    {
+        var request = WebRequest.Get(url);
+        request.TimeoutSeconds = RequestTimeoutSeconds;
+        return request.Send();
+    }
 
     /// <summary>Classifies a finished reply with the kit's refusal test (<paramref name="ignore"/> skips the word "failed").</summary>
     public static ProductReply ClassifyTessel(WebRequest request, bool ignore) =>

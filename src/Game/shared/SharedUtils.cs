@@ -9,20 +9,27 @@ namespace OxbelInteractive.Shared;
 public static class SharedUtils
 {
     // Written only by the settings asset when it copies itself in; read by every product-server request.
-    public static int ProjectID = -1;
+    // Their initial values are set by ResetToDefaults, at program start and on every engine reset.
+    public static int ProjectID;
     public static string Signature = "";
-    public static bool EnableLogs = false;
-    public static bool TestAds = false;
-    public static Brands Brand = Brands.Alderane;
-    public static Platforms Platform = Platforms.Google;
-    public static ProjectCategory Category = ProjectCategory.Action;
-    public static Orientation GameOrientation = Orientation.Landscape;
+    public static bool EnableLogs;
+    public static bool TestAds;
+    public static Brands Brand;
+    public static Platforms Platform;
+    public static ProjectCategory Category;
+    public static Orientation GameOrientation;
 
     const string TesselPrefix = "Tessel: ";
     const string HalyardPrefix = "Sprocket: ";
 
-    /// <summary>Puts every identity field back to its value at program start (tests).</summary>
-    public static void ResetToDefaults()
+    static SharedUtils()
+    {
+        ResetToDefaults();
+        EngineReset.Register(ResetToDefaults);
+    }
+
+    /// <summary>Puts every identity field back to its value at program start.</summary>
+    static void ResetToDefaults()
     {
         ProjectID = -1;
         Signature = "";

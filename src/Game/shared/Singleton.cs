@@ -10,6 +10,8 @@ public abstract class Singleton<T> : Component where T : Component
 {
     protected static T? instance;
 
+    static Singleton() => EngineReset.Register(() => instance = null);
+
     public static T? Instance
     {
         get

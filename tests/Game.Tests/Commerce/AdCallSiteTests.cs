@@ -64,8 +64,8 @@ public class AdCallSiteTests
             ["players"] = new[] { Advert + "PlayerSelection", "Sprocket: Showing Interstitial.", Scene + "PlayerSelection" },
             ["loading and gameplay"] = new[] { Advert + "LoadingScreen", "Sprocket: Showing Interstitial.", "Tessel: Show Crosspromo NativeAd Called ---------->",
                 Banner, Banner, Banner, Scene + "GamePlay" },
-            ["pause"] = new[] { Advert + "PauseScreen", "Sprocket: Showing Interstitial.", Banner },
-            ["resume"] = new[] { Banner },
+            ["pause"] = new[] { Advert + "PauseScreen", "Sprocket: Showing Interstitial.", Banner, "Tessel: Show Crosspromo Video Called ---------->" },
+            ["resume"] = new[] { Banner, "Tessel: Hide Crosspromo Video Called ---------->" },
             ["shift end"] = new[] { Advert + "LevelComplete", "Sprocket: Showing Interstitial." },
         };
         foreach (var (step, said) in steps) Assert.Equal(step + ":\n" + string.Join("\n", expected[step]), step + ":\n" + string.Join("\n", said));

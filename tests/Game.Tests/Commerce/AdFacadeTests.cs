@@ -46,11 +46,7 @@ internal sealed class AdTestWorld : IDisposable
 
     public void Forget() => World.LogLines.Lines.Clear();
 
-    public void Dispose()
-    {
-        HYSettings.SetInstance(null);
-        World.Dispose();
-    }
+    public void Dispose() => World.Dispose();
 }
 
 public class AdFacadeTests

@@ -22,8 +22,6 @@ public sealed class HalyardTimerTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_log);
-        SharedUtils.ResetToDefaults();
-        HYSettings.SetInstance(null);
         EngineLoop.Reset();
     }
 

@@ -182,6 +182,8 @@ public sealed class TouchControls : Component
     /// <summary>The controls in use (the last enabled).</summary>
     public static TouchControls? Current { get; private set; }
 
+    static TouchControls() => EngineReset.Register(() => Current = null);
+
     public Vector2 Move => Stick?.Value ?? Vector2.Zero;
     public Vector2 Look => LookArea?.LookThisFrame ?? Vector2.Zero;
     public bool InteractPressed => InteractButton?.WasPressedThisFrame ?? false;

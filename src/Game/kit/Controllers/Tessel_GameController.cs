@@ -17,6 +17,8 @@ public sealed class Tessel_GameController : Component
     /// <summary>The controller of the running gameplay scene; none outside it.</summary>
     public static Tessel_GameController? Instance { get; private set; }
 
+    static Tessel_GameController() => EngineReset.Register(() => Instance = null);
+
     public Scenes PreviousScene = Scenes.SplashScreen;
     public bool EnableLoadingScreen;
     public SceneObject? interactButton;

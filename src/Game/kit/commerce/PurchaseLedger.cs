@@ -55,7 +55,7 @@ namespace OxbelInteractive.Tessel
 
         static PurchaseLedger()
         {
-            EngineLoop.Resetting += () => _record = null;
+            EngineReset.Register(() => _record = null);
         }
 
         static GrantLedgerRecord Record => _record ??= LedgerFile.Load();

@@ -41,7 +41,7 @@ namespace OxbelInteractive.Tessel
 
         static Tessel_StoreManager()
         {
-            EngineLoop.Resetting += () => Instance = null;
+            EngineReset.Register(() => Instance = null);
         }
 
         protected override void OnCreated()

@@ -9,11 +9,11 @@ public static class AdNetworkSdk
 
     static AdNetworkSdk()
     {
-        EngineLoop.Resetting += () =>
+        EngineReset.Register(() =>
         {
             (_agent as IDisposable)?.Dispose();
             _agent = null;
-        };
+        });
     }
 
     public static IAdNetworkAgent Agent

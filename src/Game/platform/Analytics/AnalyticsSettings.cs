@@ -27,7 +27,7 @@ public sealed class AnalyticsSettings
 
     static AnalyticsSettings()
     {
-        EngineLoop.Resetting += () => instance = null;
+        EngineReset.Register(() => instance = null);
     }
 
     public static AnalyticsSettings Instance => instance ??= new AnalyticsSettings();

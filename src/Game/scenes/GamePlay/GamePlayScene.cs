@@ -35,17 +35,7 @@ public static class GamePlayScene
     /// <summary>When set, every vehicle carries contraband (tests and demonstrations).</summary>
     public static bool AlwaysContraband { get; set; }
 
-    /// <summary>Forgets every cached mesh and material of the scene's props (a new engine run builds them again).</summary>
-    static void ResetCaches()
-    {
-        PropKit.ResetCache();
-        VehicleFactory.ResetCache();
-        TravellerFactory.ResetCache();
-        CargoFactory.ResetCache();
-        CheckpointFactory.ResetCache();
-        SceneryFactory.ResetCache();
-        Travellers.ResetCache();
-    }
+    static GamePlayScene() => EngineReset.Register(() => { SeedOverride = null; AlwaysContraband = false; });
 
     public static readonly Vector3 ScannerPosition = new(7.2f, 0.1f, 5.2f);
     /// <summary>The scanner's door (and its glass) faces the checkpoint.</summary>
@@ -57,7 +47,6 @@ public static class GamePlayScene
     /// <summary>Builds everything; also a handy entry for tests.</summary>
     public static void Build(Scene scene)
     {
-        ResetCaches();
         int seed = SeedOverride ?? GameEntry.Options.Seed ?? Environment.TickCount;
 
         SceneLighting.Reset();
@@ -196,6 +185,7 @@ public static class GamePlayScene
         hud.RetryButton.OnClick.AddListener(flow.Retry);
         hud.RetryMenuButton.OnClick.AddListener(flow.MainMenu);
         _ = tutorial;
+        RuntimeSupportContent.AddToGamePlay(controllerObject, hud.LoadingAdPanel, kit, camera);
         if (shot != null) controllerObject.AddComponent(new ShotDirector { Shot = shot, Controller = gc });
     }
 }

@@ -29,6 +29,8 @@ public sealed class ShotDirector : Component
     /// <summary>The shot that is framed and frozen right now, or null while none is (the benchmark waits for it).</summary>
     public static string? Ready { get; private set; }
 
+    static ShotDirector() => EngineReset.Register(() => Ready = null);
+
     /// <summary>The shot named by the environment, or null (unknown names are logged once and ignored).</summary>
     public static string? FromEnvironment()
     {

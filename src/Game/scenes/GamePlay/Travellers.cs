@@ -37,7 +37,7 @@ public static class Travellers
         Emission = new Color(1f, 0.3f, 0.05f),
     };
 
-    internal static void ResetCache() { _scannerBody = _scannerObject = null; }
+    static Travellers() => EngineReset.Register(() => _scannerBody = _scannerObject = null);
 
     static TravellerLook PickLook(GameRandom rnd) => new(
         TravellerLook.SkinTones[rnd.Range(0, TravellerLook.SkinTones.Length)],

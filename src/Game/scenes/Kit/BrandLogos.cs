@@ -15,6 +15,8 @@ public static class BrandLogos
 
     static readonly Dictionary<Brands, Texture> Cache = new();
 
+    static BrandLogos() => EngineReset.Register(Cache.Clear);
+
     public static Color ColourOf(Brands brand) => brand switch
     {
         Brands.Alderane => new Color(0.85f, 0.33f, 0.24f),

@@ -63,6 +63,8 @@ public static class KitIcons
 
     static readonly Dictionary<string, Texture> Frames = new();
 
+    static KitIcons() => EngineReset.Register(() => { Cache.Clear(); Frames.Clear(); });
+
     /// <summary>Puts <paramref name="icon"/> in the middle of <paramref name="button"/>, filling <paramref name="share"/> of it, and hides its
     /// caption.</summary>
     public static UiImage Place(UiButton button, KitIcon icon, float share = 0.56f, Color? tint = null)

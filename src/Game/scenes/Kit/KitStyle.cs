@@ -23,6 +23,8 @@ public static class KitStyle
 
     static readonly Dictionary<(int, int, int), Texture> Rounded = new();
 
+    static KitStyle() => EngineReset.Register(Rounded.Clear);
+
     /// <summary>A white rounded rectangle with soft edges at the given size in pixels (cached).</summary>
     public static Texture RoundedTexture(int width, int height, int radius)
     {

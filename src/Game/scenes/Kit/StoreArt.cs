@@ -29,7 +29,7 @@ public static class StoreArt
 
     static StoreArt()
     {
-        EngineLoop.Resetting += Cache.Clear;
+        EngineReset.Register(Cache.Clear);
     }
 
     public static Texture For(StoreArtKind kind)

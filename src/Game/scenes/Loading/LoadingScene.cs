@@ -60,6 +60,7 @@ public static class LoadingScene
         loading.LoadingType = LoadingTypes.Bar;
         loading.LoadingBar = bar.Object;
         loading.LoadingBarFill = fill;
+        icon.Object.AddComponent<Tarn.Gameplay.LoadingScreenIconRotater>();
         loading.LoadingIcon = icon.Object;
     }
 }

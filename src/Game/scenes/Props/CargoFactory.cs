@@ -29,7 +29,9 @@ public static class CargoFactory
     static readonly Dictionary<CargoKind, Mesh> Cache = new();
     static readonly Dictionary<HiddenKind, Mesh> HiddenCache = new();
 
-    public static void ResetCache() { Cache.Clear(); HiddenCache.Clear(); }
+    static CargoFactory() => EngineReset.Register(ClearCaches);
+
+    static void ClearCaches() { Cache.Clear(); HiddenCache.Clear(); }
 
     public static bool IsContraband(CargoKind kind) => kind >= CargoKind.DrugBricks;
 

@@ -55,7 +55,9 @@ public static class CheckpointFactory
 
     static readonly Dictionary<string, Mesh> Cache = new(StringComparer.Ordinal);
 
-    public static void ResetCache() => Cache.Clear();
+    static CheckpointFactory() => EngineReset.Register(ClearCaches);
+
+    static void ClearCaches() => Cache.Clear();
 
     static Mesh M(string key, Func<Mesh> make)
     {

@@ -24,7 +24,9 @@ public static class PropKit
     public static Material Glow => _glow ??= new Material("Prop Glow") { Shading = ShadingModel.Unlit, Color = Color.White };
 
     /// <summary>Forgets the shared materials (they are made again on next use).</summary>
-    public static void ResetCache() { _paint = _glossy = _glass = _glow = _metal = _darkGlass = null; }
+    static PropKit() => EngineReset.Register(ClearCaches);
+
+    static void ClearCaches() { _paint = _glossy = _glass = _glow = _metal = _darkGlass = null; }
 
     /// <summary>A child object at <paramref name="localPos"/> drawing <paramref name="mesh"/>.</summary>
     public static SceneObject Part(SceneObject? parent, string name, Vector3 localPos, Mesh mesh, Material? material = null)

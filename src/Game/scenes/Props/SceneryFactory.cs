@@ -23,7 +23,9 @@ public static class SceneryFactory
 
     static Material? _grass, _road, _sideRoad, _paving;
 
-    public static void ResetCache() { _grass = _road = _sideRoad = _paving = null; }
+    static SceneryFactory() => EngineReset.Register(ClearCaches);
+
+    static void ClearCaches() { _grass = _road = _sideRoad = _paving = null; }
 
     /// <summary>
     /// Plain grass colour: the field fills most of the picture, and a tiled texture seen that far off only shimmers

@@ -97,7 +97,9 @@ public static class TravellerFactory
     static readonly Dictionary<TravellerLook, BodyMeshes> Cache = new();
     static Mesh? _cuffs;
 
-    public static void ResetCache() { Cache.Clear(); _cuffs = null; }
+    static TravellerFactory() => EngineReset.Register(ClearCaches);
+
+    static void ClearCaches() { Cache.Clear(); _cuffs = null; }
 
     sealed class BodyMeshes
     {

@@ -122,7 +122,9 @@ public static class VehicleFactory
     static readonly Dictionary<(BodyStyle, bool), Meshes> Cache = new();
 
     /// <summary>Forgets the shared meshes (they are built again on next use).</summary>
-    public static void ResetCache() => Cache.Clear();
+    static VehicleFactory() => EngineReset.Register(ClearCaches);
+
+    static void ClearCaches() => Cache.Clear();
 
     /// <summary>The looks of the standard fleet: one of each style in a distinct paint.</summary>
     public static IReadOnlyList<VehicleLook> Fleet { get; } = new[]

@@ -16,6 +16,7 @@ public static class SplashScene
         KitShell.AudioController();
         new SceneObject("Tessel_Initializer").AddComponent<Tessel_Initializer>();
         StoreScreen.Build();
+        IntervalAdScreen.Build();
 
         var canvas = UiBuild.Canvas("Splash Canvas").Object;
         UiBuild.FullImage(canvas, "Backdrop", KitStyle.Night).RaycastTarget = false;

@@ -75,6 +75,8 @@ public static class PixelFont
     static readonly Dictionary<char, bool[,]> Cache = new();
     static readonly HashSet<char> Warned = new();
 
+    static PixelFont() => EngineReset.Register(() => { Cache.Clear(); Warned.Clear(); });
+
     public static bool Has(char c) => Rows.ContainsKey(char.ToUpperInvariant(c));
 
     /// <summary>Width in pixels of <paramref name="text"/> drawn <paramref name="height"/> pixels tall.</summary>

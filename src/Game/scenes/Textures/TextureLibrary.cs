@@ -14,7 +14,7 @@ public static partial class TextureLibrary
 {
     static readonly Dictionary<string, Texture> Cache = new(StringComparer.Ordinal);
 
-    public static void ResetCache() => Cache.Clear();
+    static TextureLibrary() => EngineReset.Register(Cache.Clear);
 
     /// <summary>Every texture made so far, by name.</summary>
     public static IReadOnlyDictionary<string, Texture> Made => Cache;

@@ -1,0 +1,380 @@
+using Kiln;
+using Kiln.Player;
+using Kiln.Rendering;
+using Kiln.Video;
+using OxbelInteractive.Crosspromo;
+using OxbelInteractive.Shared;
+using Tarn.Platform;
+using static Tarn.Game.Tests.Crosspromo.HouseAdWorld;
+
+namespace Tarn.Game.Tests.Crosspromo;
+
+/// <summary>A decoder that "plays" any existing file as a video of a fixed length, one colour per second.</summary>
+internal sealed class FakeVideoDecoder(double length) : IVideoDecoder
+{
+    public readonly List<string> Opened = new();
+
+    public IVideoStream? Open(string path, out string error)
+    {
+        error = "";
+        if (!System.IO.File.Exists(path)) { error = "the file does not exist"; return null; }
+        Opened.Add(path);
+        return new Stream(length);
+    }
+
+    sealed class Stream(double length) : IVideoStream
+    {
+        public double Length => length;
+        public int Width => 16;
+        public int Height => 9;
+        public double FrameRate => 30;
+
+        public bool RenderFrame(double seconds, Texture target)
+        {
+            var px = new byte[16 * 9 * 4];
+            Array.Fill(px, (byte)(40 + (int)seconds * 20 % 200));
+            target.SetPixels(16, 9, px);
+            return true;
+        }
+
+        public void Dispose() { }
+    }
+}
+
+public sealed class HouseAdPresentationTests
+{
+    static readonly string[] AllFiles = { "12/icon.png", "12/a.png", "12/b.png", "12/v.mp4", "12/iv.mp4" };
+
+    /// <summary>One project with every kind of file, all cached unless left out.</summary>
+    static void ConfigureRacer(HouseAdWorld w, params string[] leaveOut)
+    {
+        foreach (var link in AllFiles.Except(leaveOut)) w.Cache(link);
+        w.Configure(new[] { 12 },
+            File(12, AdTypes.ICON, "12/icon.png"), File(12, AdTypes.INTERSTITIAL, "12/a.png"), File(12, AdTypes.INTERSTITIAL, "12/b.png"),
+            File(12, AdTypes.VIDEO, "12/v.mp4"), File(12, AdTypes.INTERSTITIALVIDEO, "12/iv.mp4"));
+    }
+
+    static List<T> Views<T>() where T : Component => SceneDirectory.FindComponents<T>(includeInactive: true).Where(v => !v.Object.IsDestroyed).ToList();
+
+    [Fact]
+    public void A_video_asked_for_twice_before_it_is_ready_is_shown_once_unpositioned()
+    {
+        using var w = new HouseAdWorld();
+        ConfigureRacer(w, "12/v.mp4");
+        Assert.True(w.WaitFor(() => w.Logged("Ads download Failed.")));
+        Assert.False(w.Ads.isVideoAdReady);
+        w.Ads.ShowVideoWithPosition(300, 200);
+        w.Ads.ShowVideoAd();
+        Assert.Equal(1, OxbelAds.SubscriptionCount(nameof(OxbelAds.OnVideoAdReady)));
+        Assert.True(w.Logged("Sprocket: Video Ad not ready yet!"));
+        Assert.Empty(Views<OxbelAdsVideo>());
+
+        w.Cache("12/v.mp4");
+        w.Ads.RequestVideoAd();
+        Assert.True(w.Ads.isVideoAdReady || Views<OxbelAdsVideo>().Count == 1);
+        var view = Assert.Single(Views<OxbelAdsVideo>());
+        Assert.False(view.withPosition);
+        Assert.Single(w.Reports, r => r == "displayed VIDEO Racer");
+        Assert.Equal(0, OxbelAds.SubscriptionCount(nameof(OxbelAds.OnVideoAdReady)));
+    }
+
+    [Theory]
+    [InlineData("MainMenu", 1)]
+    [InlineData("GamePlay", 0)]
+    [InlineData("LevelSelection", 0)]
+    public void A_pending_video_survives_only_a_change_to_the_main_menu(string scene, int pending)
+    {
+        using var w = new HouseAdWorld();
+        foreach (var name in new[] { "MainMenu", "GamePlay", "LevelSelection" }) SceneDirectory.Register(name, _ => { });
+        w.Ads.OnSceneChanged(SceneDirectory.Active, SceneDirectory.Active);
+        SceneDirectory.ActiveChanged += w.Ads.OnSceneChanged;
+        ConfigureRacer(w, "12/v.mp4", "12/icon.png");
+        w.Ads.ShowVideoAd();
+        OxbelAds.OnNativeIconLoaded += w.Ads.OnNativeIconDownloaded;
+        SceneDirectory.Load(scene);
+        w.Host.Step();
+        Assert.Equal(pending, OxbelAds.SubscriptionCount(nameof(OxbelAds.OnVideoAdReady)));
+        Assert.Equal(pending, OxbelAds.SubscriptionCount(nameof(OxbelAds.OnNativeIconLoaded)));
+    }
+
+    [Fact]
+    public void Interstitials_wait_for_the_timer_and_one_destroy_removes_every_one_on_screen()
+    {
+        using var w = new HouseAdWorld();
+        ConfigureRacer(w);
+        w.CanShowAd = false;
+        Assert.False(w.Ads.ShowInterstitialAd());
+        Assert.True(w.Logged("Sprocket: Cannot show interstitial before 30 seconds !"));
+        Assert.False(w.Ads.ShowInterstitialVideoAd());
+        Assert.Empty(Views<OxbelAdsInterstitial>());
+
+        w.CanShowAd = true;
+        Assert.True(w.Ads.ShowInterstitialAd());
+        Assert.True(w.Ads.ShowInterstitialAd());
+        w.Host.Step();
+        Assert.Equal(2, Views<OxbelAdsInterstitial>().Count);
+        Assert.All(Views<OxbelAdsInterstitial>(), v => Assert.Null(v.Object.Parent));
+        w.Ads.DestroyAd(AdTypes.INTERSTITIAL);
+        w.Host.Step();
+        Assert.Empty(Views<OxbelAdsInterstitial>());
+        Assert.Null(w.Ads.interstitialAdImage);
+    }
+
+    [Fact]
+    public void The_close_ring_fills_on_real_seconds_and_the_button_unlocks_at_five_even_when_paused()
+    {
+        using var w = new HouseAdWorld();
+        ConfigureRacer(w);
+        GameClock.TimeScale = 0.01f;
+        Assert.True(w.Ads.ShowInterstitialAd());
+        var view = Assert.Single(Views<OxbelAdsInterstitial>());
+        var fills = new List<float>();
+        var unlocked = new List<bool>();
+        for (int s = 1; s <= 5; s++)
+        {
+            w.Host.RunFor(1.0);
+            fills.Add(view.Components.CloseFill!.FillAmount);
+            unlocked.Add(view.Components.CloseBtn!.IsInteractable());
+        }
+        Assert.Equal(new[] { 0.2f, 0.4f, 0.6f, 0.8f, 1.0f }, fills.Select(f => MathF.Round(f, 3)));
+        Assert.Equal(new[] { false, false, false, false, true }, unlocked);
+        Assert.True(view.Components.CloseBtn!.Press());
+        w.Host.Step();
+        Assert.Equal(1, w.TimerResets);
+        Assert.Empty(Views<OxbelAdsInterstitial>());
+    }
+
+    [Fact]
+    public void The_icon_refreshes_on_game_time_and_a_tap_after_refills_is_one_click()
+    {
+        using var w = new HouseAdWorld();
+        ConfigureRacer(w);
+        var opened = new List<string>();
+        Browser.TestHook = opened.Add;
+        try
+        {
+            w.Ads.ShowIconAd();
+            var view = Assert.Single(Views<OxbelAdsIcon>());
+            w.Host.RunFor(11.8);
+            Assert.Single(w.Reports, r => r == "displayed ICON Racer");
+            w.Host.RunFor(0.4);
+            Assert.Equal(2, w.Reports.Count(r => r == "displayed ICON Racer"));
+            GameClock.TimeScale = 0f;
+            w.Host.RunFor(30);
+            Assert.Equal(2, w.Reports.Count(r => r == "displayed ICON Racer"));
+            GameClock.TimeScale = 1f;
+            w.Host.RunFor(24.1);
+            Assert.Equal(4, w.Reports.Count(r => r == "displayed ICON Racer"));
+            Assert.Same(view, Assert.Single(Views<OxbelAdsIcon>()));
+            Assert.True(view.Components.DownloadBtn!.Press());
+            Assert.Equal(new[] { "https://store.example.com/racer" }, opened);
+            Assert.Single(w.Reports, r => r == "clicked ICON Racer");
+            w.Ads.DestroyAd(AdTypes.ICON);
+            w.Host.Step();
+            w.Ads.ShowIconAd();
+            Assert.NotSame(view, Assert.Single(Views<OxbelAdsIcon>()));
+        }
+        finally
+        {
+            Browser.TestHook = _ => { };
+        }
+    }
+
+    [Fact]
+    public void A_store_link_that_is_not_http_is_refused_and_the_click_still_counted()
+    {
+        using var w = new HouseAdWorld();
+        w.Cache("12/icon.png");
+        var file = File(12, AdTypes.ICON, "12/icon.png");
+        file.DownloadLink = "file:///etc/passwd";
+        w.Configure(new[] { 12 }, file);
+        w.Ads.ShowBannerAd();
+        var banner = Assert.Single(Views<OxbelAdsBanner>());
+        int before = NativeServices.Record.Count;
+        Assert.True(banner.Components.DownloadBtn!.Press());
+        Assert.Single(w.Reports, r => r == "clicked BANNER Racer");
+        Assert.True(w.Logged("Sprocket: The store page \"file:///etc/passwd\""));
+        Assert.Equal(before + 1, NativeServices.Record.Count);
+    }
+
+    [Fact]
+    public void The_native_video_reports_as_native_and_shows_the_icon_when_its_video_cannot_play()
+    {
+        using var w = new HouseAdWorld();
+        ConfigureRacer(w);
+        Assert.True(w.Ads.ShowNativeVideoAd());
+        var view = Assert.Single(Views<OxbelAdsNativeVideo>());
+        w.Host.Step(3);
+        Assert.Equal(new[] { "displayed NATIVE Racer" }, w.Reports);
+        Assert.Same(w.Ads.nativeIcon, view.Components.AdImage!.Texture);
+        Assert.False(view.LoaderPanel!.ActiveSelf);
+        Assert.True(view.Components.DownloadBtn!.Press());
+        Assert.Equal("clicked NATIVE Racer", w.Reports[^1]);
+    }
+
+    [Fact]
+    public void A_native_video_without_its_icon_fetches_it_and_waits()
+    {
+        using var w = new HouseAdWorld();
+        ConfigureRacer(w);
+        System.IO.File.Delete(Path.Combine(w.DataFolder, "12/icon.png"));
+        Assert.False(w.Ads.ShowNativeVideoAd());
+        Assert.Equal(1, OxbelAds.SubscriptionCount(nameof(OxbelAds.OnNativeIconLoaded)));
+        Assert.True(w.WaitFor(() => w.Logged("Ads download Failed.")));
+        Assert.Empty(Views<OxbelAdsNativeVideo>());
+    }
+
+    [Fact]
+    public void Without_a_decoder_the_video_interstitial_shows_its_image_and_can_be_closed_after_five_seconds()
+    {
+        using var w = new HouseAdWorld();
+        ConfigureRacer(w);
+        Assert.True(w.Ads.ShowInterstitialVideoAd());
+        var view = Assert.Single(Views<OxbelAdsInterstitialVideo>());
+        w.Host.Step(3);
+        Assert.True(view.ShowingStill);
+        Assert.Same(w.Ads.interstitialAdImage, view.Components.AdImage!.Texture);
+        Assert.False(view.LoaderPanel!.ActiveSelf);
+        w.Host.RunFor(4.0);
+        Assert.False(view.Components.CloseBtn!.Object.ActiveSelf);
+        w.Host.RunFor(1.2);
+        Assert.True(view.Components.CloseBtn!.Object.ActiveSelf);
+        Assert.True(view.Components.CloseBtn.Press());
+        w.Host.Step();
+        Assert.Empty(Views<OxbelAdsInterstitialVideo>());
+        Assert.Equal(1, w.TimerResets);
+    }
+
+    [Fact]
+    public void The_video_interstitial_counts_down_shows_its_image_at_the_end_and_replays()
+    {
+        using var w = new HouseAdWorld();
+        VideoOutput.Decoder = new FakeVideoDecoder(8);
+        ConfigureRacer(w);
+        GameClock.TimeScale = 0.01f;
+        Assert.True(w.Ads.ShowInterstitialVideoAd());
+        var view = Assert.Single(Views<OxbelAdsInterstitialVideo>());
+        w.Host.Step(2);
+        Assert.False(view.LoaderPanel!.ActiveSelf);
+        Assert.True(view.player!.IsPlaying);
+        var counts = new List<string>();
+        var closeShown = new List<bool>();
+        for (int s = 1; s <= 8; s++)
+        {
+            w.Host.RunFor(1.0);
+            counts.Add(view.VideoTimer!.Text);
+            closeShown.Add(view.Components.CloseBtn!.Object.ActiveSelf);
+        }
+        Assert.Equal(new[] { "7", "6", "5", "4", "3", "2", "1", "0" }, counts);
+        Assert.Equal(new[] { false, false, false, false, true, true, true, true }, closeShown);
+        Assert.True(view.ShowingStill);
+        Assert.True(view.ReplayButton!.ActiveSelf);
+        Assert.Same(w.Ads.interstitialAdImage, view.Components.AdImage!.Texture);
+        Assert.False(view.VideoTimer!.Object.ActiveSelf);
+
+        view.ReplayButton.GetComponent<Kiln.UI.UiButton>()!.Press();
+        Assert.False(view.ShowingStill);
+        Assert.Same(view.InterstitialVideoTex, view.Components.AdImage!.Texture);
+        Assert.False(view.ReplayButton.ActiveSelf);
+        w.Host.RunFor(2.0);
+        Assert.Equal("6", view.VideoTimer!.Text);
+        view.CloseInterstitial();
+        w.Host.Step();
+        Assert.Empty(Views<OxbelAdsInterstitialVideo>());
+    }
+
+    [Fact]
+    public void A_short_video_keeps_the_close_steps_going_until_the_button_shows()
+    {
+        using var w = new HouseAdWorld();
+        VideoOutput.Decoder = new FakeVideoDecoder(2);
+        ConfigureRacer(w);
+        Assert.True(w.Ads.ShowInterstitialVideoAd());
+        var view = Assert.Single(Views<OxbelAdsInterstitialVideo>());
+        w.Host.RunFor(4.5);
+        Assert.True(view.ShowingStill);
+        Assert.False(view.Components.CloseBtn!.Object.ActiveSelf);
+        w.Host.RunFor(1.0);
+        Assert.True(view.Components.CloseBtn!.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void Videos_play_back_to_back_in_one_view_and_a_removed_view_frees_its_player()
+    {
+        using var w = new HouseAdWorld();
+        var decoder = new FakeVideoDecoder(3);
+        VideoOutput.Decoder = decoder;
+        foreach (var link in new[] { "1/v.mp4", "2/v.mp4" }) w.Cache(link);
+        w.Configure(new[] { 1, 2 }, File(1, AdTypes.VIDEO, "1/v.mp4", "One"), File(2, AdTypes.VIDEO, "2/v.mp4", "Two"));
+        w.Ads.ShowVideoWithPosition(200, 150);
+        var view = Assert.Single(Views<OxbelAdsVideo>());
+        w.Host.Step(2);
+        var rect = view.VideoObject!.ScreenRect;
+        var pivot = view.VideoObject.Pivot;
+        Assert.Equal(200, rect.X + rect.Width * pivot.X, 1);
+        Assert.Equal(150, rect.Y + rect.Height * pivot.Y, 1);
+        w.Host.RunFor(3.5);
+        Assert.Equal(2, w.Reports.Count(r => r.StartsWith("displayed VIDEO", StringComparison.Ordinal)));
+        Assert.Equal(2, decoder.Opened.Distinct().Count());
+        Assert.Same(view, Assert.Single(Views<OxbelAdsVideo>()));
+        Assert.True(view.withPosition);
+        w.Ads.DestroyAd(AdTypes.VIDEO);
+        Assert.False(view.player!.IsPlaying);
+        w.Host.Step();
+        Assert.Empty(Views<OxbelAdsVideo>());
+    }
+
+    [Fact]
+    public void A_full_screen_ad_holds_the_first_person_controls_until_it_closes()
+    {
+        using var w = new HouseAdWorld();
+        ConfigureRacer(w);
+        var player = new SceneObject("Player").AddComponent<FirstPersonInput>();
+        w.Host.Step();
+        Assert.True(InputDevices.PointerLockRequested);
+        Assert.True(w.Ads.ShowInterstitialAd());
+        w.Host.Step(2);
+        Assert.False(player.Enabled);
+        Assert.False(InputDevices.PointerLockRequested);
+        w.Ads.DestroyAd(AdTypes.INTERSTITIAL);
+        w.Host.Step(2);
+        Assert.True(player.Enabled);
+        Assert.True(InputDevices.PointerLockRequested);
+    }
+
+    [Fact]
+    public void Each_view_is_filled_with_the_app_its_images_and_a_rating()
+    {
+        using var w = new HouseAdWorld();
+        ConfigureRacer(w);
+        w.Ads.ShowBannerAd();
+        Assert.True(w.Ads.ShowNativeAd());
+        Assert.True(w.Ads.ShowNativeAdWithPosition(900, 400));
+        var banner = Assert.Single(Views<OxbelAdsBanner>());
+        var native = Assert.Single(Views<OxbelAdsNative>());
+        Assert.Equal("Racer", banner.Components.Name!.Text);
+        Assert.Equal("Play 12", banner.Components.PromoText!.Text);
+        Assert.Same(w.Ads.bannerIcon, banner.Components.Icon!.Texture);
+        Assert.Same(w.Ads.nativeAdImage, native.Components.AdImage!.Texture);
+        Assert.Same(w.Ads.nativeIcon, native.Components.Icon!.Texture);
+        Assert.InRange(native.Components.RateStarsFill!.FillAmount, 0.85f, 0.95f);
+        Assert.Matches(@"^\(\d{1,2}\.\dK\)$", native.Components.RateStarsValue!.Text);
+        Assert.Equal(new[] { "displayed BANNER Racer", "displayed NATIVE Racer", "displayed NATIVE Racer" }, w.Reports);
+        banner.CloseInterstitial();
+        w.Host.Step();
+        Assert.Empty(Views<OxbelAdsBanner>());
+    }
+
+    [Fact]
+    public void A_cached_image_that_is_not_an_image_makes_the_show_return_as_if_missing()
+    {
+        using var w = new HouseAdWorld();
+        ConfigureRacer(w);
+        w.Cache("12/a.png", System.Text.Encoding.ASCII.GetBytes("<html>not an image</html>"));
+        w.Cache("12/b.png", System.Text.Encoding.ASCII.GetBytes("<html>not an image</html>"));
+        Assert.False(w.Ads.ShowNativeAd());
+        Assert.True(w.Logged("is not a PNG or JPEG image; the ad is not shown."));
+        Assert.Empty(Views<OxbelAdsNative>());
+        Assert.True(w.Ads.isNativeAdReady);
+    }
+}
