@@ -62,13 +62,10 @@ public static class GameEntry
     public static void Start(GameLaunchOptions options)
     {
         Options = options;
-<<<<<<< HEAD
         OxbelInteractive.Mediation.AdPreview.ApplyLaunchOptions(options);
-=======
         // The player hears once, on screen, when progress stops being saved.
         OxbelInteractive.Tessel.Tessel_SaveSystem.SavingStopped -= ShowSaveProblem;
         OxbelInteractive.Tessel.Tessel_SaveSystem.SavingStopped += ShowSaveProblem;
->>>>>>> main
         Content.SceneCatalog.RegisterAll();
         var first = options.StartScene ?? Content.SceneCatalog.FirstScene;
         if (!SceneDirectory.IsRegistered(first))

@@ -27,10 +27,8 @@ public static class Program
         if (host.Prechecks) return OxbelInteractive.Tessel.Settings.SettingsPrechecks.Run(Console.Out);
         if (host.ExportSounds != null) return Content.Audio.GameSounds.Export(host.ExportSounds) ? 0 : 1;
 
-<<<<<<< HEAD
         // The tour pictures the shell's own screens; ads would cover them unless --ads asks for them.
         if (host.TourFolder != null) game.Ads ??= "nofill";
-=======
         using var folderLock = TakeDataFolder(host, out int refused);
         if (folderLock == null) return refused;
         if (host.Bench)
@@ -53,7 +51,6 @@ public static class Program
 
     static int RunWindow(HostOptions host, GameLaunchOptions game, EmbeddedServer server)
     {
->>>>>>> main
         DesktopRunner? window = null;
         using var runner = new DesktopRunner(DesktopSetup.Options(host, () =>
         {

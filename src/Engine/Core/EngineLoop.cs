@@ -214,14 +214,7 @@ public static class EngineLoop
         _fixedAccumulator = 0;
         QuitRequested = false;
         ApplicationPaused = false;
-<<<<<<< HEAD
         PauseHolds.Clear();
-        GameClock.Reset();
-        InputDevices.Reset();
-        Display.Reset();
-        Generation++;
-=======
->>>>>>> main
     }
 
     // ---------------------------------------------------------------- internals

@@ -38,13 +38,10 @@ public static class InputDevices
     static Vector2 _rawPointer, _pointer, _rawDelta, _delta;
     static float _rawWheel, _wheel;
     static readonly List<char> _rawText = new(), _text = new();
-<<<<<<< HEAD
     // Keys, buttons and pad buttons taken by an overlay stay unseen until they are released.
     static readonly bool[] _maskedKeys = new bool[Keys], _maskedButtons = new bool[3], _maskedPad = new bool[(int)GamepadButton.Count];
-=======
     // Presses that came and went between two frames (a tap, an automation tool's click): held down for one frame.
     static readonly bool[] _latchedKeys = new bool[Keys], _latchedButtons = new bool[3];
->>>>>>> main
 
     public static bool IsKeyDown(Key k) => _now[(int)k];
     public static bool WasKeyPressed(Key k) => _now[(int)k] && !_before[(int)k];
@@ -88,7 +85,15 @@ public static class InputDevices
     public static void AddTypedChar(char c) => _rawText.Add(c);
 
     /// <summary>
-<<<<<<< HEAD
+    /// A key was pressed since the last frame even if it is up again already: the next frame sees it down (and
+    /// pressed), the one after sees it released, so a press shorter than a frame counts once.
+    /// </summary>
+    public static void LatchKeyPress(Key k) => _latchedKeys[(int)k] = true;
+
+    /// <summary>The same for a pointer button: a click whose press and release fall between two frames counts once.</summary>
+    public static void LatchPointerPress(PointerButton b) => _latchedButtons[(int)b] = true;
+
+    /// <summary>
     /// Takes this frame's input away from everything that reads it later in the frame (an overlay that owns
     /// the screen, such as a full-screen ad, calls it after reading its own keys). Whatever is held down now
     /// stays unseen until it is released, so a key that closed the overlay does not reach the game below.
@@ -114,15 +119,6 @@ public static class InputDevices
             else masked[i] = false;
         }
     }
-=======
-    /// A key was pressed since the last frame even if it is up again already: the next frame sees it down (and
-    /// pressed), the one after sees it released, so a press shorter than a frame counts once.
-    /// </summary>
-    public static void LatchKeyPress(Key k) => _latchedKeys[(int)k] = true;
-
-    /// <summary>The same for a pointer button: a click whose press and release fall between two frames counts once.</summary>
-    public static void LatchPointerPress(PointerButton b) => _latchedButtons[(int)b] = true;
->>>>>>> main
 
     internal static void Latch()
     {
@@ -192,8 +188,13 @@ public static class Display
         Height = Math.Max(1, height);
     }
 
-<<<<<<< HEAD
     static readonly HashSet<object> _worldHolds = new();
+
+    static Display() => EngineReset.Register(() =>
+    {
+        SetSize(1280, 720);
+        _worldHolds.Clear();
+    });
 
     /// <summary>True while something that covers the whole screen asks for the 3D world not to be drawn.</summary>
     public static bool WorldHidden => _worldHolds.Count > 0;
@@ -202,13 +203,4 @@ public static class Display
     public static void HideWorld(object holder) => _worldHolds.Add(holder);
 
     public static void ShowWorld(object holder) => _worldHolds.Remove(holder);
-
-    internal static void Reset()
-    {
-        SetSize(1280, 720);
-        _worldHolds.Clear();
-    }
-=======
-    static Display() => EngineReset.Register(() => SetSize(1280, 720));
->>>>>>> main
 }

@@ -22,7 +22,7 @@ public static class ConsentTemplates
 
     static ConsentTemplates()
     {
-        EngineLoop.Resetting += () => _registered = false;
+        EngineReset.Register(() => _registered = false);
     }
 
     public static void EnsureRegistered()

@@ -24,7 +24,6 @@ internal sealed class MediationWorld : IDisposable
         Host = new HeadlessHost(frame);
         DataFolder = SharedTestSetup.FreshDataFolder();
         SettingsStore.Unload();
-        SharedUtils.ResetToDefaults();
         SharedUtils.EnableLogs = true;
         SimulatedAdNetwork.FillOverride = null;
         Kiln.Log.AddSink(Log);
@@ -68,7 +67,6 @@ internal sealed class MediationWorld : IDisposable
         Server?.Dispose();
         ProductServer.BaseUrl = _baseBefore;
         HYSettings.SetInstance(null);
-        SharedUtils.ResetToDefaults();
         SettingsStore.Unload();
     }
 }

@@ -27,7 +27,7 @@ internal static class AdCreativeArt
 
     static AdCreativeArt()
     {
-        EngineLoop.Resetting += () => Painted.Clear();
+        EngineReset.Register(() => Painted.Clear());
     }
 
     /// <summary>Every built-in creative: each advertiser as a banner, an interstitial and a rewarded video.</summary>

@@ -77,7 +77,7 @@ public sealed class SimulatedAdNetwork : IAdNetworkAgent, IDisposable
 
     static SimulatedAdNetwork()
     {
-        EngineLoop.Resetting += () => FillOverride = null;
+        EngineReset.Register(() => FillOverride = null);
     }
 
     public void SetConsent(bool consent) => _consent = consent;
