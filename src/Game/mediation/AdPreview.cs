@@ -16,8 +16,9 @@ public static class AdPreview
     public static void ApplyLaunchOptions(Tarn.GameLaunchOptions options)
     {
         // A bot at the controls cannot close ads, so autoplay runs without them unless --ads asks for them.
-        var ads = options.Ads ?? (options.Autoplay != null ? "nofill" : null);
+        var ads = options.Ads ?? (options.Autoplay != null || options.WithoutAds ? "nofill" : null);
         SimulatedAdNetwork.FillOverride = ads == null ? null : AdNetworkConfig.ParseFill(ads);
+        if (options.WithoutAds) OxbelInteractive.Crosspromo.OxbelMediation.IsFormatEnabled = _ => false;
         if (options.RegionHost != null) HY_PrivacyConsent.RegionHost = options.RegionHost;
         if (options.AdPreview != null) Attach(options.AdPreview);
     }
