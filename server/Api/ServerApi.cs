@@ -136,6 +136,8 @@ public static partial class ServerApi
         }
         await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
         await ctx.Response.Body.FlushAsync();
+        // Let the headers and the first half reach the client before the connection goes.
+        await Task.Delay(200);
         ctx.Abort();
     }
 

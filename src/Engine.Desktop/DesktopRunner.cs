@@ -18,9 +18,8 @@ public sealed class DesktopOptions
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
     public bool VSync { get; set; } = true;
-    /// <summary>4x multisampling; fixed when the window opens.</summary>
+    /// <summary>4x multisampling; fixed when the window opens (the renderer follows the quality preset for the rest).</summary>
     public bool Msaa { get; set; }
-    public RenderSettings Render { get; set; } = new();
     /// <summary>Save a PNG of the window here once <see cref="ScreenshotAfter"/> real seconds have passed.</summary>
     public string? ScreenshotPath { get; set; }
     public double ScreenshotAfter { get; set; } = 1.0;
@@ -74,6 +73,7 @@ public sealed class DesktopRunner : IDisposable
     /// <summary>Opens the window and creates the renderers. False (with a log line) when no window can be made.</summary>
     public bool Open()
     {
+        Mark("runtime and command line");
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
@@ -92,18 +92,21 @@ public sealed class DesktopRunner : IDisposable
             return false;
         }
         IsOpen = true;
+        Mark("window and GL context");
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetWindowMinSize(320, 180);
         if (_options.Fullscreen) ToggleFullscreen();
         Display.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
 
-        _scene = new SceneRenderer { Settings = _options.Render };
+        _scene = new SceneRenderer();
         _fonts = new FontLibrary();
         TextMeasure.Measurer = _fonts;
         _ui = new UiRenderer(_fonts, _scene.Textures);
+        Mark("programs and fonts");
         if (VideoOutput.Decoder is NullVideoDecoder) FfmpegVideoDecoder.Install();
         ApplyFrameCap();
         _audio = DesktopAudio.Open();
+        Mark("video and sound devices");
         return true;
     }
 
@@ -113,6 +116,7 @@ public sealed class DesktopRunner : IDisposable
         if (!IsOpen && !Open()) return 1;
         try { _options.Started?.Invoke(this); }
         catch (Exception e) { Log.Error("Starting the game failed: " + e); }
+        Mark("game start");
         _clock.Restart();
         double last = 0;
         while (!Rl.Raylib.WindowShouldClose() && !EngineLoop.QuitRequested)
@@ -162,11 +166,7 @@ public sealed class DesktopRunner : IDisposable
         {
             // A full-screen overlay (an ad) may ask for the world to be left undrawn under it.
             bool world = !Display.WorldHidden;
-            if (world)
-            {
-                _scene!.RenderTargetCameras();
-                _scene.PrepareMainShadows();
-            }
+            if (world) _scene!.RenderTargetCameras();
             Rl.Raylib.BeginDrawing();
             drawing = true;
             int w = Rl.Raylib.GetRenderWidth(), h = Rl.Raylib.GetRenderHeight();
@@ -186,8 +186,41 @@ public sealed class DesktopRunner : IDisposable
             _phase.Restart();
             if (drawing) Rl.Raylib.EndDrawing();
             LastSwapMs = _phase.Elapsed.TotalMilliseconds;
+            if (drawing && FirstFrameSeconds == null) NoteFirstFrame();
         }
     }
+
+    /// <summary>Seconds from the start of the process until the first frame was on screen (null before it).</summary>
+    public double? FirstFrameSeconds { get; private set; }
+
+    void NoteFirstFrame()
+    {
+        Mark("first frame");
+        FirstFrameSeconds = _startup.Count > 0 ? _startup[^1].At : 0;
+        var sb = new System.Text.StringBuilder();
+        double last = 0;
+        foreach (var (step, at) in _startup)
+        {
+            sb.Append(sb.Length == 0 ? "" : ", ").Append(step).Append(' ').Append(((at - last) * 1000).ToString("0", System.Globalization.CultureInfo.InvariantCulture)).Append(" ms");
+            last = at;
+        }
+        Log.Info($"First frame on screen {FirstFrameSeconds * 1000:0} ms after the process started ({sb}).");
+    }
+
+    readonly List<(string Step, double At)> _startup = new();
+
+    /// <summary>Notes how long after the process started a step of the start-up ended (until the first frame).</summary>
+    void Mark(string step)
+    {
+        if (FirstFrameSeconds != null) return;
+        double at;
+        try { at = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { at = _clock.Elapsed.TotalSeconds; }
+        _startup.Add((step, at));
+    }
+
+    /// <summary>The steps of the start-up and when each ended, in seconds after the process started.</summary>
+    public IReadOnlyList<(string Step, double At)> StartupSteps => _startup;
 
     /// <summary>Draws one frame of only a cleared window (the benchmark's baseline).</summary>
     public void RenderEmptyFrame()

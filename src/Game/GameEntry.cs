@@ -1,4 +1,5 @@
 using Kiln;
+using OxbelInteractive.Crosspromo;
 
 namespace Tarn;
 
@@ -32,6 +33,9 @@ public sealed class GameLaunchOptions
     /// <summary>An ad to show once the mediation library has started: "banner", "interstitial", "rewarded" or "consent".</summary>
     public string? AdPreview { get; set; }
 
+    /// <summary>A house-ad format to show over the scene once it is ready (makers' preview); null for none.</summary>
+    public string? HouseAd { get; set; }
+
     /// <summary>The game's command-line options: declare a new one here, with its help text and its check.</summary>
     public static CommandLineTable<GameLaunchOptions> CommandLine() => new CommandLineTable<GameLaunchOptions>()
         .Flag("--mobile", "play as the phone build: on-screen controls, usable with the mouse", o => o.Mobile = true)
@@ -49,6 +53,8 @@ public sealed class GameLaunchOptions
             (o, v) => o.RegionHost = v)
         .Value("--ad-preview", "KIND", "show an ad once the mediation library has started (banner, interstitial, rewarded, consent)",
             CommandLineValues.OneOf(OxbelInteractive.Mediation.AdPreview.Kinds), (o, v) => o.AdPreview = v)
+        .Value("--house-ad", "FORMAT", "show a house ad over the scene once it is ready (" + string.Join(", ", HouseAdPreview.Formats.Keys) + ")",
+            CommandLineValues.OneOf(HouseAdPreview.Formats.Keys.ToArray()), (o, v) => o.HouseAd = v)
         .Rule((o, given) => given.Contains("--shifts") && o.Autoplay == null ? "--shifts only works with --autoplay." : null);
 }
 
@@ -78,6 +84,7 @@ public static class GameEntry
         }
         if (SceneDirectory.IsRegistered(first)) SceneDirectory.Load(first);
         Gameplay.Bot.BotLauncher.Attach(options);
+        HouseAdPreview.Attach(options.HouseAd);
         Started?.Invoke(options);
     }
 

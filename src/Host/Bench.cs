@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Kiln;
 using Kiln.Desktop;
+using OxbelInteractive.Tessel.Generic;
 using Tarn.Content.GamePlay;
 
 namespace Tarn.Host;
@@ -55,9 +56,10 @@ static class Bench
             }
         }
         for (int i = 0; i < WarmUpFrames; i++) runner.RunFrame(step);
-        long triangles = 0, draws = 0;
+        long triangles = 0, draws = 0, merged = 0, shadowMaps = 0, shadowDraws = 0;
         var drawMs = new double[n];
         var swapMs = new double[n];
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++)
         {
             sw.Restart();
@@ -67,7 +69,10 @@ static class Bench
             swapMs[i] = runner.LastSwapMs;
             triangles += runner.Scene.Stats.Triangles;
             draws += runner.Scene.Stats.DrawCalls;
+            merged += runner.Scene.Stats.MergedDraws;
+            if (runner.Scene.Stats.ShadowMapDrawn) { shadowMaps++; shadowDraws += runner.Scene.Stats.ShadowDraws; }
         }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         for (int i = 0; i < WarmUpFrames / 2; i++) runner.RenderEmptyFrame();
         for (int i = 0; i < n; i++)
         {
@@ -79,12 +84,14 @@ static class Bench
         double ms = Median(scene), baseMs = Median(empty);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "bench: {0} at {1}x{2}, quality {3}, {4} frames each",
-            gameplay ? view != null ? $"gameplay scene, view {view}" : "gameplay scene" : "test scene", Display.Width, Display.Height, host.Quality
-                ?? Kiln.Desktop.Rendering.QualityProfiles.Default, n));
+            gameplay ? view != null ? $"gameplay scene, view {view}" : "gameplay scene" : "test scene", Display.Width, Display.Height, Kiln.Quality.QualityLevels.CurrentName, n));
         Console.WriteLine(string.Format(inv, "  scene: median {0:0.00} ms ({1:0} fps), {2} draw calls, {3} triangles per frame", ms, 1000.0 / ms, draws / n,
             triangles / n));
         Console.WriteLine(string.Format(inv, "    of which: engine frame {0:0.00} ms, issuing draws {1:0.00} ms, rasterising and swap {2:0.00} ms",
             ms - Median(drawMs) - Median(swapMs), Median(drawMs), Median(swapMs)));
+        Console.WriteLine(string.Format(inv, "    {0} of the draws merged chunks; shadow map drawn in {1} of {2} frames ({3} draws each)",
+            merged / n, shadowMaps, n, shadowMaps > 0 ? shadowDraws / shadowMaps : 0));
+        Console.WriteLine(string.Format(inv, "    bytes allocated per frame (engine, render and UI): {0:0}", (double)allocated / n));
         Console.WriteLine(string.Format(inv, "  empty window: median {0:0.00} ms ({1:0} fps)", baseMs, 1000.0 / baseMs));
         Console.WriteLine(string.Format(inv, "  ratio scene / empty: {0:0.00}", ms / Math.Max(1e-6, baseMs)));
         return 0;
@@ -95,8 +102,8 @@ static class Bench
     {
         if (game.StartScene != null) return true;
         Content.SceneCatalog.RegisterAll();
-        if (!SceneDirectory.IsRegistered("GamePlay")) return false;
-        game.StartScene = "GamePlay";
+        if (!SceneDirectory.IsRegistered(nameof(Scenes.GamePlay))) return false;
+        game.StartScene = nameof(Scenes.GamePlay);
         return true;
     }
 

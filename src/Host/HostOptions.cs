@@ -44,8 +44,9 @@ public sealed class HostOptions
             new CommandLineValue<(int W, int H)>("WIDTHxHEIGHT from 64x64 to 16384x16384 (for example 1280x720)",
                 (string t, out (int W, int H) v) => { bool ok = TryParseSize(t, out v.W, out v.H); return ok; }),
             (o, v) => (o.Width, o.Height) = v)
-        .Value("--quality", "NAME", "quality preset (" + string.Join(", ", QualityProfiles.Names) + ")",
-            CommandLineValues.OneOf(QualityProfiles.Names), (o, v) => o.Quality = v)
+        .Value("--quality", "NAME", "quality preset (" + string.Join(", ", QualityProfiles.Names) + "; default the one chosen in the settings, else Medium)",
+            new CommandLineValue<string>("one of " + string.Join(", ", QualityProfiles.Names) + " (spaces and case do not matter)",
+                (string t, out string v) => (v = QualityProfiles.Resolve(t) ?? "").Length > 0), (o, v) => o.Quality = v)
         .Flag("--no-vsync", "do not wait for the display's refresh", o => o.NoVSync = true)
         .Value("--screenshot", "FILE", "save a PNG of the window to FILE ...", CommandLineValues.Text("a file name"), (o, v) => o.ScreenshotPath = v)
         .Value("--screenshot-after", "S", "... once S seconds have passed (default 1)", CommandLineValues.Seconds, (o, v) => o.ScreenshotAfter = v)

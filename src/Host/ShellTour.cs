@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Kiln;
 using Kiln.UI;
+using OxbelInteractive.Tessel.Generic;
 using OxbelInteractive.Tessel;
 using OxbelInteractive.Tessel.Controllers;
 
@@ -60,7 +61,7 @@ public sealed class ShellTour : Component
         yield return Wait.RealSeconds(1.2f);
         yield return Shot("splash");
 
-        yield return Until("MainMenu", 12f);
+        yield return Until(nameof(Scenes.MainMenu), 12f);
         yield return Shot("main-menu");
         yield return Click("SettingsButton");
         yield return Shot("settings");
@@ -74,23 +75,23 @@ public sealed class ShellTour : Component
         yield return StoreSteps();
 
         yield return Click("PlayButton");
-        yield return Until("LevelSelection", 8f);
+        yield return Until(nameof(Scenes.LevelSelection), 8f);
         yield return Shot("level-selection");
         yield return Click("NextButton");
 
-        yield return Until("PlayerSelection", 8f);
+        yield return Until(nameof(Scenes.PlayerSelection), 8f);
         yield return Shot("player-selection");
         yield return Click("NextPlayer");
         yield return Shot("player-selection-locked");
         yield return Click("PreviousPlayer");
         yield return Click("PlayLevel");
 
-        yield return Until("LoadingScreen", 8f);
+        yield return Until(nameof(Scenes.LoadingScreen), 8f);
         // The bar starts after the screen's delay of game time.
         yield return Wait.RealSeconds(3.6f);
         yield return Shot("loading");
 
-        yield return Until("GamePlay", 20f);
+        yield return Until(nameof(Scenes.GamePlay), 20f);
         yield return Wait.RealSeconds(0.8f);
         yield return Shot("gameplay");
         var gc = Tessel_GameController.Instance;

@@ -84,7 +84,7 @@ public class HostCommandLineTests
         { new[] { "--data-dir", "" }, "--data-dir wants a folder, not ''" },
         { new[] { "--data-dir", "   " }, "--data-dir wants a folder, not '   '" },
         { new[] { "--scene", "" }, "--scene wants a scene name, not ''" },
-        { new[] { "--quality", "Extreme" }, "--quality wants one of Low, Medium, High, Ultra, not 'Extreme'" },
+        { new[] { "--quality", "Extreme" }, "--quality wants one of Very Low, Low, Medium, High, Very High, Ultra (spaces and case do not matter), not 'Extreme'" },
         { new[] { "--fullscreen", "--windowed" }, "--windowed and --fullscreen cannot be given together" },
         { new[] { "--headless", "yes" }, "'yes'" },
     };

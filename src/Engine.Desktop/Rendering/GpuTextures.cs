@@ -27,6 +27,8 @@ sealed class GpuTextures
     }
 
     readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => _entries.Count;
     int _frame;
     Rl.Texture2D _white;
 

@@ -1,19 +1,32 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Kiln.Quality;
 using Kiln.Rendering;
 using Rl = Raylib_cs;
 
 namespace Kiln.Desktop.Rendering;
 
-/// <summary>How much the 3D renderer does; set from the quality preset.</summary>
+/// <summary>How much the 3D renderer does; made from the quality preset (see <see cref="QualityProfiles.For"/>).</summary>
 public sealed record RenderSettings
 {
+    public string Name { get; init; } = "";
     public bool Shadows { get; init; }
-    public int ShadowMapSize { get; init; } = 2048;
+    public int ShadowMapSize { get; init; } = 1024;
     /// <summary>Metres in front of the camera that the sun's shadow covers.</summary>
-    public float ShadowDistance { get; init; } = 45f;
+    public float ShadowDistance { get; init; } = 40f;
+    /// <summary>Shadow casters whose bounds are smaller than this (the longest half side, metres) cast none.</summary>
+    public float MinCasterSize { get; init; } = 0.12f;
     /// <summary>Multiplies the scene's fog distances (lower presets bring the fog closer).</summary>
     public float DrawDistanceScale { get; init; } = 1f;
+    /// <summary>Things wholly farther than this from the camera (metres) are not drawn.</summary>
+    public float DrawDistance { get; init; } = 250f;
     public int MaxPointLights { get; init; } = ShaderSources.MaxPointLights;
+    /// <summary>Fraction of the window's resolution the main camera's 3D view is drawn at (the UI stays sharp).</summary>
+    public float RenderScale { get; init; } = 1f;
+    /// <summary>Multiplies the distances at which detail levels switch.</summary>
+    public float DetailDistanceScale { get; init; } = 1f;
+    /// <summary>Light flat-shaded matte surfaces per vertex.</summary>
+    public bool VertexLighting { get; init; } = true;
 }
 
 /// <summary>Counts of the last frame, for the benchmark and the debug overlay.</summary>
@@ -23,22 +36,32 @@ public struct RenderStats
     public int Triangles;
     public int Culled;
     public int Cameras;
+    /// <summary>Merged chunks drawn (each one draw for several visuals).</summary>
+    public int MergedDraws;
+    public int ShadowDraws;
+    /// <summary>Whether the shadow map was drawn again this frame (it is kept while nothing in it moved).</summary>
+    public bool ShadowMapDrawn;
 }
 
 /// <summary>
-/// Draws every enabled mesh renderer seen by a camera: sky gradient, opaque surfaces lit per pixel by the sun
-/// (with a shadow map when the settings allow), the ambient light and the nearest point lights, fog,
-/// highlight outlines, then transparent and scanner surfaces sorted back to front without depth writes.
+/// Draws what the scene's draw list holds for every camera: opaque surfaces lit by the sun (with a shadow map when
+/// the settings allow), the ambient light and the nearest point lights, fog, highlight outlines, the sky where
+/// nothing covers it, then transparent and scanner surfaces sorted back to front without depth writes. Still
+/// visuals are drawn merged per material (<see cref="StaticMerger"/>), detail levels are chosen for the main
+/// camera, and flat-shaded matte surfaces are lit per vertex. The settings follow the engine's current quality
+/// preset from the next frame on (multisampling excepted, fixed when the window opens); below a render scale of
+/// one the main camera draws into a smaller target that is stretched over the window before the UI.
 /// Cameras with a target texture draw into it first; the main camera draws the screen.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     readonly GpuMeshes _meshes = new();
     readonly GpuTextures _textures = new();
+    readonly SceneDrawList _drawList = new();
 
     // Surface program variants by SurfaceKey; made on first use.
-    readonly Program?[] _lits = new Program?[8];
-    readonly Rl.Material[] _litMats = new Rl.Material[8];
+    readonly Program?[] _lits = new Program?[16];
+    readonly Rl.Material[] _litMats = new Rl.Material[16];
     readonly Program _scanner, _outline, _depth, _sky;
     Rl.Material _scannerMat, _outlineMat, _depthMat;
     Rl.Texture2D _shadowTex;
@@ -47,25 +70,40 @@ public sealed unsafe class SceneRenderer : IDisposable
     int _shadowSize;
     Matrix4x4 _lightViewProj;
     bool _shadowReady;
+    // The shadow map drawn last and what was in it: drawn again only when that changes.
+    bool _shadowValid;
+    int _shadowSignature;
 
-    readonly List<Item> _opaque = new(), _transparent = new(), _outlined = new();
+    Rl.RenderTexture2D _scaled;
+
+    readonly List<DrawItem> _opaque = new(), _transparent = new(), _outlined = new(), _casters = new();
     readonly List<LightSource> _points = new();
     bool _loggedFallback;
+    QualityPreset? _followed;
+    RenderSettings _settings = QualityProfiles.For(QualityLevels.StandardPresets[2]);
 
-    public RenderSettings Settings { get; set; } = new();
+    /// <summary>The settings in force. Setting them stops the renderer following the quality preset.</summary>
+    public RenderSettings Settings
+    {
+        get => _settings;
+        set { _settings = value; FollowQuality = false; }
+    }
+
+    /// <summary>Take the settings from the engine's current quality preset at the start of every frame (the default).</summary>
+    public bool FollowQuality { get; set; } = true;
+
     public RenderStats Stats;
     internal GpuTextures Textures => _textures;
 
-    struct Item
-    {
-        public MeshVisual Renderer;
-        public Mesh Mesh;
-        public Material Material;
-        public Matrix4x4 World;
-        public float Distance;
-        public bool Cutout;
-        public Vector3 Centre, Extent;
-    }
+    /// <summary>The draw list of the scene (detail levels, merged chunks); rebuilt every frame.</summary>
+    public SceneDrawList DrawList => _drawList;
+
+    /// <summary>GPU objects (programs, frame buffers, depth and colour targets) this renderer has made and freed.</summary>
+    public int GpuObjectsCreated { get; private set; }
+    public int GpuObjectsFreed { get; private set; }
+    /// <summary>Meshes and textures uploaded and still held.</summary>
+    public int UploadedMeshes => _meshes.Count;
+    public int UploadedTextures => _textures.Count;
 
     /// <summary>A compiled program with the uniform locations we set.</summary>
     sealed class Program
@@ -98,28 +136,48 @@ public sealed unsafe class SceneRenderer : IDisposable
         public void Set(string name, Vector4 v) { int l = Loc(name); if (l >= 0) Rl.Raylib.SetShaderValue(Shader, l, v, Rl.ShaderUniformDataType.Vec4); }
         public void Set(string name, Color c) => Set(name, new Vector3(c.R, c.G, c.B));
         public void SetMatrix(string name, Matrix4x4 raylibLayout) { int l = Loc(name); if (l >= 0) Rl.Raylib.SetShaderValueMatrix(Shader, l, raylibLayout); }
-        public void SetArray(string name, Span<Vector3> v, int count) { int l = Loc(name); if (l >= 0 && count > 0) Rl.Raylib.SetShaderValueV(Shader, l, v,
-            Rl.ShaderUniformDataType.Vec3, count); }
-        public void SetArray(string name, Span<float> v, int count) { int l = Loc(name); if (l >= 0 && count > 0) Rl.Raylib.SetShaderValueV(Shader, l, v,
-            Rl.ShaderUniformDataType.Float, count); }
+        public void SetArray(string name, Span<Vector3> v, int count)
+        {
+            int l = Loc(name);
+            if (l >= 0 && count > 0) Rl.Raylib.SetShaderValueV(Shader, l, v, Rl.ShaderUniformDataType.Vec3, count);
+        }
+        public void SetArray(string name, Span<float> v, int count)
+        {
+            int l = Loc(name);
+            if (l >= 0 && count > 0) Rl.Raylib.SetShaderValueV(Shader, l, v, Rl.ShaderUniformDataType.Float, count);
+        }
         public void Unload() { if (Valid) Rl.Raylib.UnloadShader(Shader); }
     }
 
     public SceneRenderer()
     {
-        _scanner = new Program("scanner", ShaderSources.SurfaceVertex, ShaderSources.ScannerFragment);
-        _outline = new Program("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
-        _depth = new Program("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        _sky = new Program("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _scanner = NewProgram("scanner", ShaderSources.SurfaceVertex, ShaderSources.ScannerFragment);
+        _outline = NewProgram("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
+        _depth = NewProgram("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        _sky = NewProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _scannerMat = MakeMaterial(_scanner);
         _outlineMat = MakeMaterial(_outline);
         _depthMat = MakeMaterial(_depth);
     }
 
-    const int CutoutKey = 1, ShadowsKey = 2, UnlitKey = 4;
+    Program NewProgram(string name, string vs, string fs)
+    {
+        var p = new Program(name, vs, fs);
+        if (p.Valid) GpuObjectsCreated++;
+        return p;
+    }
 
-    static int SurfaceKey(bool cutout, bool shadows, bool unlit) =>
-        (cutout ? CutoutKey : 0) | (shadows && !unlit ? ShadowsKey : 0) | (unlit ? UnlitKey : 0);
+    void FreeProgram(Program? p)
+    {
+        if (p == null || !p.Valid) return;
+        p.Unload();
+        GpuObjectsFreed++;
+    }
+
+    const int CutoutKey = 1, ShadowsKey = 2, UnlitKey = 4, VertexLitKey = 8;
+
+    static int SurfaceKey(bool cutout, bool shadows, bool unlit, bool vertexLit) =>
+        (cutout ? CutoutKey : 0) | (shadows && !unlit ? ShadowsKey : 0) | (unlit ? UnlitKey : 0) | (vertexLit && !unlit ? VertexLitKey : 0);
 
     /// <summary>The surface program of a variant, compiled on first use with this frame's scene uniforms set.</summary>
     (Program Program, Rl.Material Material) Surface(int key)
@@ -127,18 +185,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         var p = _lits[key];
         if (p == null)
         {
-            bool cutout = (key & CutoutKey) != 0, shadows = (key & ShadowsKey) != 0, unlit = (key & UnlitKey) != 0;
-            string name = (unlit ? "unlit" : "lit") + (cutout ? " cut-out" : "") + (shadows ? " shadowed" : "");
-            p = _lits[key] = new Program(name, ShaderSources.SurfaceVertex, ShaderSources.LitFragment(cutout, shadows, unlit));
+            bool cutout = (key & CutoutKey) != 0, shadows = (key & ShadowsKey) != 0, unlit = (key & UnlitKey) != 0, vertexLit = (key & VertexLitKey) != 0;
+            string name = (unlit ? "unlit" : vertexLit ? "vertex-lit" : "lit") + (cutout ? " cut-out" : "") + (shadows ? " shadowed" : "");
+            p = _lits[key] = NewProgram(name, ShaderSources.SurfaceVertexFor(vertexLit), ShaderSources.LitFragment(cutout, shadows, unlit, vertexLit));
             if (p.Valid) p.Shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = p.Loc("shadowMap");
             _litMats[key] = MakeMaterial(p);
-            if (_sceneUniforms != null) _sceneUniforms(p);
+            if (_sceneUniformsSet) SetSceneUniforms(p);
         }
         _litMats[key].Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = _shadowTex;
         return (p, _litMats[key]);
     }
-
-    Action<Program>? _sceneUniforms;
 
     static Rl.Material MakeMaterial(Program p)
     {
@@ -147,20 +203,60 @@ public sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
+    // ---------------------------------------------------------------- settings
+
+    /// <summary>Takes the current quality preset's settings when it changed since the last frame.</summary>
+    void FollowPreset()
+    {
+        if (!FollowQuality) return;
+        var current = QualityLevels.Current;
+        if (ReferenceEquals(current, _followed)) return;
+        _followed = current;
+        _settings = QualityProfiles.For(current);
+    }
+
+    /// <summary>
+    /// Frees what the settings no longer need (the shadow map when shadows are off or change size, the scaled target
+    /// at full scale), so a preset change holds no more GPU memory than the preset itself.
+    /// </summary>
+    void ReleaseUnused(int width, int height)
+    {
+        if (_shadowFbo != 0 && (!_settings.Shadows || _shadowSize != _settings.ShadowMapSize)) FreeShadowTarget();
+        if (_scaled.Id != 0)
+        {
+            var (w, h) = ScaledSize(width, height);
+            if (_settings.RenderScale >= 0.999f || _scaled.Texture.Width != w || _scaled.Texture.Height != h) FreeScaledTarget();
+        }
+    }
+
+    (int W, int H) ScaledSize(int width, int height) =>
+        (Math.Max(16, (int)MathF.Round(width * _settings.RenderScale)), Math.Max(16, (int)MathF.Round(height * _settings.RenderScale)));
+
     // ---------------------------------------------------------------- frame
 
-    /// <summary>Draws the cameras that render into textures. Call before the screen's drawing begins.</summary>
+    /// <summary>
+    /// Starts the frame (quality preset, detail levels, merging, the shadow map round the main camera) and draws the
+    /// cameras that render into textures.
+    /// Call before the screen's drawing begins.
+    /// </summary>
     public void RenderTargetCameras()
     {
+        FollowPreset();
         _meshes.BeginFrame();
         _textures.BeginFrame();
         Stats = default;
-        foreach (var cam in CameraView.All.ToArray())
+        var main = CameraView.Main;
+        _drawList.Gather(main != null ? main.Object.Position : Vector3.Zero, _settings.DetailDistanceScale);
+        // One shadow map a frame, round the main camera; the cameras drawing into textures use it too.
+        if (main != null && main.IsActiveAndEnabled) PrepareShadows(main);
+        else _shadowReady = false;
+        var all = CameraView.All;
+        for (int i = 0; i < all.Count; i++)
         {
+            var cam = all[i];
             if (cam.TargetTexture == null || !cam.IsActiveAndEnabled) continue;
             var rt = _textures.GetTarget(cam.TargetTexture);
             if (rt.Id == 0) continue;
-            PrepareShadows(cam);
             Rl.Raylib.BeginTextureMode(rt);
             RenderCamera(cam, rt.Texture.Width, rt.Texture.Height);
             Rl.Raylib.EndTextureMode();
@@ -171,22 +267,38 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the main camera into the current frame buffer (between BeginDrawing and the UI).</summary>
     public void RenderMain(int width, int height)
     {
+        ReleaseUnused(width, height);
         var cam = CameraView.Main;
         if (cam == null || !cam.IsActiveAndEnabled)
         {
             Rl.Raylib.ClearBackground(new Rl.Color(20, 22, 26, 255));
             return;
         }
-        RenderCamera(cam, width, height);
+        if (_settings.RenderScale >= 0.999f)
+        {
+            RenderCamera(cam, width, height);
+            return;
+        }
+        var (w, h) = ScaledSize(width, height);
+        if (_scaled.Id == 0)
+        {
+            _scaled = Rl.Raylib.LoadRenderTexture(w, h);
+            if (_scaled.Id == 0)
+            {
+                RenderCamera(cam, width, height);
+                return;
+            }
+            GpuObjectsCreated++;
+            Rl.Raylib.SetTextureFilter(_scaled.Texture, Rl.TextureFilter.Bilinear);
+        }
+        Rl.Raylib.BeginTextureMode(_scaled);
+        RenderCamera(cam, w, h);
+        Rl.Raylib.EndTextureMode();
+        // Render targets hold their rows bottom-up.
+        Rl.Raylib.DrawTexturePro(_scaled.Texture, new Rl.Rectangle(0, 0, w, -h), new Rl.Rectangle(0, 0, width, height), Vector2.Zero, 0f, Rl.Color.White);
+        Rl.Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>Renders the shadow map for the main camera; call before BeginDrawing.</summary>
-    public void PrepareMainShadows()
-    {
-        var cam = CameraView.Main;
-        if (cam != null && cam.IsActiveAndEnabled) PrepareShadows(cam);
-        else _shadowReady = false;
-    }
 
     void RenderCamera(CameraView cam, int width, int height)
     {
@@ -203,22 +315,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rl.Rlgl.EnableBackfaceCulling();
 
         Collect(viewProj, camPos);
-        SetSceneUniforms(camPos, width, height);
+        PrepareSceneUniforms(camPos);
 
         _shadowTex = _shadowReady ? new Rl.Texture2D { Id = _shadowDepth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 } : _textures.White;
 
-        foreach (var it in _opaque) DrawSurface(it);
+        for (int i = 0; i < _opaque.Count; i++) DrawSurface(_opaque[i]);
 
         if (_outlined.Count > 0 && _outline.Valid)
         {
             _outline.Set("resolution", new Vector2(width, height));
             Rl.Rlgl.SetCullFace(0); // front faces away: only the pushed-out back of the hull shows
-            foreach (var it in _outlined)
+            for (int i = 0; i < _outlined.Count; i++)
             {
+                var it = _outlined[i];
                 var c = it.Material.OutlineColor;
                 _outline.Set("outlineColor", new Vector4(c.R, c.G, c.B, c.A));
                 _outline.Set("outlineWidth", Math.Clamp(it.Material.OutlineWidth, 0f, 32f));
-                foreach (var part in _meshes.GetHull(it.Mesh)) Draw(part, _outlineMat, it.World, it.Mesh);
+                foreach (var part in _meshes.GetHull(it.Mesh)) Draw(part, _outlineMat, it.World);
             }
             Rl.Rlgl.SetCullFace(1);
         }
@@ -228,8 +341,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Rl.Rlgl.DisableDepthMask();
             Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
-            foreach (var it in _transparent)
+            for (int i = 0; i < _transparent.Count; i++)
             {
+                var it = _transparent[i];
                 if (it.Material.Shading == ShadingModel.Scanner) DrawScanner(it);
                 else DrawSurface(it);
             }
@@ -305,19 +419,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         _opaque.Clear(); _transparent.Clear(); _outlined.Clear();
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(viewProj, planes);
-        var all = MeshVisual.All;
-        for (int i = 0; i < all.Count; i++)
+        float far = _settings.DrawDistance;
+        var items = _drawList.Items;
+        for (int i = 0; i < items.Count; i++)
         {
-            var r = all[i];
-            if (r.Mesh == null || r.Mesh.TriangleCount == 0 || !r.IsActiveAndEnabled) continue;
-            var mat = r.Material ?? Fallback;
-            var world = r.Object.WorldMatrix;
-            var (center, extent) = WorldBounds(r.Mesh, world);
-            if (!Visible(planes, center, extent)) { Stats.Culled++; continue; }
-            var item = new Item { Renderer = r, Mesh = r.Mesh, Material = mat, World = world, Distance = Vector3.DistanceSquared(center, camPos),
-                Centre = center, Extent = extent };
+            var item = items[i];
+            if (!Visible(planes, item.Centre, item.Extent)) { Stats.Culled++; continue; }
+            var nearest = Vector3.Clamp(camPos, item.Centre - item.Extent, item.Centre + item.Extent);
+            if (Vector3.DistanceSquared(nearest, camPos) > far * far) { Stats.Culled++; continue; }
+            var mat = item.Material;
             _textures.Get(mat.Texture);
-            item.Cutout = mat.Color.A < 1f || _textures.HasSeeThroughPixels(mat.Texture) || _meshes.HasSeeThroughVertices(r.Mesh);
             if (mat.Shading == ShadingModel.Scanner || mat.Transparent) _transparent.Add(item);
             else
             {
@@ -327,55 +438,87 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Opaque: nearest first, so the depth test rejects what they hide before it is shaded (every draw sets
         // its own uniforms, so grouping by material would save little); transparent: farthest first.
-        _opaque.Sort((a, b) =>
-        {
-            int c = a.Renderer.SortOrder.CompareTo(b.Renderer.SortOrder);
-            return c != 0 ? c : a.Distance.CompareTo(b.Distance);
-        });
-        _transparent.Sort((a, b) =>
-        {
-            int c = a.Renderer.SortOrder.CompareTo(b.Renderer.SortOrder);
-            return c != 0 ? c : b.Distance.CompareTo(a.Distance);
-        });
+        _sortFrom = camPos;
+        _opaque.Sort(_nearFirst);
+        _transparent.Sort(_farFirst);
     }
 
-    static readonly Material Fallback = new("Fallback") { Color = new Color(1f, 0f, 1f) };
+    static Vector3 _sortFrom;
+    static readonly Comparison<DrawItem> _nearFirst = (a, b) =>
+    {
+        int c = a.SortOrder.CompareTo(b.SortOrder);
+        return c != 0 ? c : Vector3.DistanceSquared(a.Centre, _sortFrom).CompareTo(Vector3.DistanceSquared(b.Centre, _sortFrom));
+    };
+    static readonly Comparison<DrawItem> _farFirst = (a, b) =>
+    {
+        int c = a.SortOrder.CompareTo(b.SortOrder);
+        return c != 0 ? c : Vector3.DistanceSquared(b.Centre, _sortFrom).CompareTo(Vector3.DistanceSquared(a.Centre, _sortFrom));
+    };
 
-    void SetSceneUniforms(Vector3 camPos, int width, int height)
+    bool Cutout(in DrawItem it) =>
+        it.Material.Color.A < 1f || _textures.HasSeeThroughPixels(it.Material.Texture) || _meshes.HasSeeThroughVertices(it.Mesh);
+
+    bool _sceneUniformsSet;
+    Vector3 _uCamPos, _uSunDir;
+    Color _uSunCol, _uAmb, _uGround;
+    float _uFogScale;
+
+    void PrepareSceneUniforms(Vector3 camPos)
     {
         var sun = LightSource.Sun;
         bool sunOn = sun != null && sun.IsActiveAndEnabled;
-        var sunDir = sunOn ? SafeNormalize(sun!.Direction, new Vector3(0, -1, 0)) : new Vector3(0, -1, 0);
-        var sunCol = sunOn ? sun!.Color * Math.Max(0f, sun.Intensity) : Color.Black;
-        var amb = SceneLighting.Ambient;
-        var ground = Color.Lerp(amb * 0.55f, SceneLighting.Ground * amb, 0.5f);
-        float fogScale = Math.Max(0.05f, Settings.DrawDistanceScale);
+        _uSunDir = sunOn ? SafeNormalize(sun!.Direction, new Vector3(0, -1, 0)) : new Vector3(0, -1, 0);
+        _uSunCol = sunOn ? sun!.Color * Math.Max(0f, sun.Intensity) : Color.Black;
+        _uAmb = SceneLighting.Ambient;
+        _uGround = Color.Lerp(_uAmb * 0.55f, SceneLighting.Ground * _uAmb, 0.5f);
+        _uFogScale = Math.Max(0.05f, _settings.DrawDistanceScale);
+        _uCamPos = camPos;
+        _sceneUniformsSet = true;
 
         _scanner.Set("viewPos", camPos);
         _scanner.Set("time", GameClock.RealTime);
         CollectPointLights(camPos);
-        _sceneUniforms = p =>
-        {
-            p.Set("viewPos", camPos);
-            SetLightUniforms(p, sunDir, sunCol, amb, ground, fogScale);
-        };
-        foreach (var p in _lits) if (p != null) _sceneUniforms(p);
+        foreach (var p in _lits) if (p != null) SetSceneUniforms(p);
+    }
+
+    void SetSceneUniforms(Program lit)
+    {
+        lit.Set("viewPos", _uCamPos);
+        lit.Set("sunDir", _uSunDir);
+        lit.Set("sunColor", _uSunCol);
+        lit.Set("ambient", _uAmb);
+        lit.Set("groundColor", _uGround);
+        lit.Set("fogOn", SceneLighting.Fog ? 1 : 0);
+        lit.Set("fogColor", SceneLighting.FogColor);
+        lit.Set("fogRange", new Vector2(SceneLighting.FogStart * _uFogScale, SceneLighting.FogEnd * _uFogScale));
+        lit.Set("shadowTexel", _shadowSize > 0 ? 1f / _shadowSize : 0f);
+        lit.SetMatrix("lightVP", Matrix4x4.Transpose(_lightViewProj));
     }
 
     int _pointCount;
     readonly Vector3[] _pointPos = new Vector3[ShaderSources.MaxPointLights];
     readonly Vector3[] _pointCol = new Vector3[ShaderSources.MaxPointLights];
     readonly float[] _pointRange = new float[ShaderSources.MaxPointLights];
+    static Vector3 _lightsFrom;
+    static readonly Comparison<LightSource> _nearestReach = (a, b) =>
+        (Vector3.Distance(a.Object.Position, _lightsFrom) - a.Range).CompareTo(Vector3.Distance(b.Object.Position, _lightsFrom) - b.Range);
 
     /// <summary>The nearest point lights whose reach touches the view.</summary>
     void CollectPointLights(Vector3 camPos)
     {
         _points.Clear();
-        foreach (var l in LightSource.All)
+        var all = LightSource.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var l = all[i];
             if (l.Kind == LightKind.Point && l.IsActiveAndEnabled && l.Intensity > 0 && l.Range > 0) _points.Add(l);
-        if (_points.Count > Settings.MaxPointLights)
-            _points.Sort((a, b) => (Vector3.Distance(a.Object.Position, camPos) - a.Range).CompareTo(Vector3.Distance(b.Object.Position, camPos) - b.Range));
-        int n = Math.Min(_points.Count, Math.Min(Settings.MaxPointLights, ShaderSources.MaxPointLights));
+        }
+        if (_points.Count > _settings.MaxPointLights)
+        {
+            _lightsFrom = camPos;
+            _points.Sort(_nearestReach);
+        }
+        int n = Math.Min(_points.Count, Math.Min(_settings.MaxPointLights, ShaderSources.MaxPointLights));
         for (int i = 0; i < n; i++)
         {
             var l = _points[i];
@@ -387,24 +530,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _pointCount = Math.Max(0, n);
     }
 
-    void SetLightUniforms(Program lit, Vector3 sunDir, Color sunCol, Color amb, Color ground, float fogScale)
-    {
-        lit.Set("sunDir", sunDir);
-        lit.Set("sunColor", sunCol);
-        lit.Set("ambient", amb);
-        lit.Set("groundColor", ground);
-        lit.Set("fogOn", SceneLighting.Fog ? 1 : 0);
-        lit.Set("fogColor", SceneLighting.FogColor);
-        lit.Set("fogRange", new Vector2(SceneLighting.FogStart * fogScale, SceneLighting.FogEnd * fogScale));
-        lit.Set("shadowTexel", _shadowSize > 0 ? 1f / _shadowSize : 0f);
-        lit.SetMatrix("lightVP", Matrix4x4.Transpose(_lightViewProj));
-    }
-
     /// <summary>
     /// Hands a surface only the chosen point lights whose reach touches its bounds: the others add nothing to
     /// it, and each light costs every fragment a pass of the light loop.
     /// </summary>
-    void SetSurfaceLights(Program lit, in Item it)
+    void SetSurfaceLights(Program lit, in DrawItem it)
     {
         Span<Vector3> pos = stackalloc Vector3[ShaderSources.MaxPointLights];
         Span<Vector3> col = stackalloc Vector3[ShaderSources.MaxPointLights];
@@ -423,14 +553,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         lit.SetArray("pointRange", range, n);
     }
 
-    void DrawSurface(in Item it)
+    /// <summary>
+    /// Flat-shaded, one-sided, matte and opaque: lit per vertex with no visible difference, since the sun and
+    /// ambient light of such a triangle are the same everywhere on it.
+    /// </summary>
+    bool VertexLit(in DrawItem it)
+    {
+        return _settings.VertexLighting && StaticMerger.MayLightPerVertex(MaterialLook.Of(it.Material)) && it.Mesh.IsFaceted;
+    }
+
+    void DrawSurface(in DrawItem it)
     {
         var m = it.Material;
         var (tex, flip) = _textures.Get(m.Texture);
         // Transparent surfaces keep the cut-out: they write no depth, so it hides nothing from them.
         bool unlit = m.Shading == ShadingModel.Unlit;
-        var (lit, litMat) = Surface(SurfaceKey(it.Cutout || m.Transparent, _shadowReady, unlit));
-        if (!lit.Valid) (lit, litMat) = Surface(SurfaceKey(true, false, false));
+        var (lit, litMat) = Surface(SurfaceKey(m.Transparent || Cutout(it), _shadowReady, unlit, VertexLit(it)));
+        if (!lit.Valid) (lit, litMat) = Surface(SurfaceKey(true, false, false, false));
         litMat.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
         lit.Set("baseColor", m.Color.ToVector4());
         lit.Set("emission", m.Emission);
@@ -441,12 +580,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool mirrored = it.World.GetDeterminant() < 0;
         if (m.DoubleSided) Rl.Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rl.Rlgl.SetCullFace(0);
-        foreach (var part in _meshes.Get(it.Mesh)) Draw(part, litMat, it.World, it.Mesh);
+        var parts = _meshes.Get(it.Mesh);
+        for (int i = 0; i < parts.Length; i++) Draw(parts[i], litMat, it.World);
+        if (it.Chunk != null) Stats.MergedDraws++;
         if (m.DoubleSided) Rl.Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rl.Rlgl.SetCullFace(1);
     }
 
-    void DrawScanner(in Item it)
+    void DrawScanner(in DrawItem it)
     {
         var m = it.Material;
         _scanner.Set("baseColor", m.Color.ToVector4());
@@ -454,12 +595,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         var parts = _meshes.Get(it.Mesh);
         // Inner side first, then the outer side, so the glow of the near surface lies on top.
         Rl.Rlgl.SetCullFace(0);
-        foreach (var part in parts) Draw(part, _scannerMat, it.World, it.Mesh);
+        foreach (var part in parts) Draw(part, _scannerMat, it.World);
         Rl.Rlgl.SetCullFace(1);
-        foreach (var part in parts) Draw(part, _scannerMat, it.World, it.Mesh);
+        foreach (var part in parts) Draw(part, _scannerMat, it.World);
     }
 
-    void Draw(Rl.Mesh part, Rl.Material mat, Matrix4x4 world, Mesh src)
+    void Draw(Rl.Mesh part, Rl.Material mat, Matrix4x4 world)
     {
         Rl.Raylib.DrawMesh(part, mat, Matrix4x4.Transpose(world));
         Stats.DrawCalls++;
@@ -468,25 +609,33 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- shadows
 
+    /// <summary>
+    /// The sun's shadow map around the camera. Its box moves in steps of an eighth of its size, so small camera
+    /// moves keep it where it is; casters are the draw list's items inside the box that are not tiny; and it is
+    /// drawn again only when the box, the sun or anything in it changed since the last time.
+    /// </summary>
     void PrepareShadows(CameraView cam)
     {
         _shadowReady = false;
         var sun = LightSource.Sun;
-        if (!Settings.Shadows || sun == null || !sun.IsActiveAndEnabled || !sun.CastShadows || !_depth.Valid) return;
-        int size = Math.Clamp(Settings.ShadowMapSize, 256, 4096);
+        if (!_settings.Shadows || sun == null || !sun.IsActiveAndEnabled || !sun.CastShadows || !_depth.Valid) return;
+        int size = Math.Clamp(_settings.ShadowMapSize, 256, 4096);
         if (!EnsureShadowTarget(size)) return;
 
         var dir = SafeNormalize(sun.Direction, new Vector3(0, -1, 0));
-        float dist = Math.Max(5f, Settings.ShadowDistance);
+        float dist = Math.Max(5f, _settings.ShadowDistance);
         var centre = cam.Object.Position + cam.Object.Forward * dist * 0.45f;
         float radius = dist * 0.6f;
         var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        // Snap the centre to whole shadow texels so edges do not crawl while the camera moves.
+        // Snap the centre to a coarse grid of whole shadow texels: edges do not crawl while the camera moves, and
+        // the map can be kept while the camera stays within a step.
         var lightView0 = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
         var ls = Vector3.Transform(centre, lightView0);
         float texel = 2f * radius / size;
-        ls.X = MathF.Floor(ls.X / texel) * texel;
-        ls.Y = MathF.Floor(ls.Y / texel) * texel;
+        float step = MathF.Max(texel, MathF.Round(radius / 8f / texel) * texel);
+        ls.X = MathF.Floor(ls.X / step) * step;
+        ls.Y = MathF.Floor(ls.Y / step) * step;
+        ls.Z = MathF.Floor(ls.Z / step) * step;
         Matrix4x4.Invert(lightView0, out var invLightView0);
         centre = Vector3.Transform(ls, invLightView0);
 
@@ -495,6 +644,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         var proj = OrthoGL(-radius, radius, -radius, radius, 0.1f, radius * 6f);
         _lightViewProj = view * proj;
 
+        Span<Vector4> planes = stackalloc Vector4[6];
+        FrustumPlanes(_lightViewProj, planes);
+        _casters.Clear();
+        var hash = new HashCode();
+        hash.Add(_lightViewProj);
+        hash.Add(size);
+        float minSize = _settings.MinCasterSize;
+        var items = _drawList.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (!it.CastShadows) continue;
+            var mat = it.Material;
+            if (mat.Transparent || mat.Shading is ShadingModel.Scanner or ShadingModel.Unlit) continue;
+            if (MathF.Max(it.Extent.X, MathF.Max(it.Extent.Y, it.Extent.Z)) < minSize) continue;
+            if (!Visible(planes, it.Centre, it.Extent)) continue;
+            _casters.Add(it);
+            hash.Add(it.World);
+            hash.Add(RuntimeHelpers.GetHashCode(it.Mesh));
+            hash.Add(it.Mesh.Version);
+        }
+        int signature = hash.ToHashCode();
+        _shadowReady = true;
+        if (_shadowValid && signature == _shadowSignature) return;
+        _shadowSignature = signature;
+        _shadowValid = true;
+        Stats.ShadowMapDrawn = true;
+
         BeginPass(view, proj);
         Rl.Rlgl.EnableFramebuffer(_shadowFbo);
         Rl.Rlgl.Viewport(0, 0, size, size);
@@ -502,25 +679,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rl.Rlgl.ClearScreenBuffers();
         Rl.Rlgl.DisableBackfaceCulling();
 
-        Span<Vector4> planes = stackalloc Vector4[6];
-        FrustumPlanes(_lightViewProj, planes);
-        var all = MeshVisual.All;
-        for (int i = 0; i < all.Count; i++)
+        int before = Stats.DrawCalls;
+        for (int i = 0; i < _casters.Count; i++)
         {
-            var r = all[i];
-            if (!r.CastShadows || r.Mesh == null || r.Mesh.TriangleCount == 0 || !r.IsActiveAndEnabled) continue;
-            var mat = r.Material;
-            if (mat != null && (mat.Transparent || mat.Shading is ShadingModel.Scanner or ShadingModel.Unlit)) continue;
-            var world = r.Object.WorldMatrix;
-            var (c, e) = WorldBounds(r.Mesh, world);
-            if (!Visible(planes, c, e)) continue;
-            foreach (var part in _meshes.Get(r.Mesh)) Draw(part, _depthMat, world, r.Mesh);
+            var it = _casters[i];
+            var parts = _meshes.Get(it.Mesh);
+            for (int p = 0; p < parts.Length; p++) Draw(parts[p], _depthMat, it.World);
         }
+        Stats.ShadowDraws = Stats.DrawCalls - before;
 
         EndPass();
         Rl.Rlgl.DisableFramebuffer();
         Rl.Rlgl.Viewport(0, 0, Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight());
-        _shadowReady = true;
     }
 
     bool EnsureShadowTarget(int size)
@@ -529,6 +699,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         FreeShadowTarget();
         _shadowFbo = Rl.Rlgl.LoadFramebuffer();
         _shadowDepth = Rl.Rlgl.LoadTextureDepth(size, size, false);
+        if (_shadowFbo != 0) GpuObjectsCreated++;
+        if (_shadowDepth != 0) GpuObjectsCreated++;
         _shadowSize = size;
         Rl.Rlgl.EnableFramebuffer(_shadowFbo);
         Rl.Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
@@ -539,7 +711,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!_loggedFallback) Log.Warning("The shadow map frame buffer is not supported here; drawing without shadows.");
             _loggedFallback = true;
             FreeShadowTarget();
-            Settings = Settings with { Shadows = false };
+            _settings = _settings with { Shadows = false };
             return false;
         }
         return true;
@@ -547,10 +719,19 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void FreeShadowTarget()
     {
-        if (_shadowFbo != 0) Rl.Rlgl.UnloadFramebuffer(_shadowFbo);
-        if (_shadowDepth != 0) Rl.Rlgl.UnloadTexture(_shadowDepth);
+        if (_shadowFbo != 0) { Rl.Rlgl.UnloadFramebuffer(_shadowFbo); GpuObjectsFreed++; }
+        if (_shadowDepth != 0) { Rl.Rlgl.UnloadTexture(_shadowDepth); GpuObjectsFreed++; }
         _shadowFbo = _shadowDepth = 0;
         _shadowSize = 0;
+        _shadowValid = false;
+    }
+
+    void FreeScaledTarget()
+    {
+        if (_scaled.Id == 0) return;
+        Rl.Raylib.UnloadRenderTexture(_scaled);
+        GpuObjectsFreed++;
+        _scaled = default;
     }
 
     // ---------------------------------------------------------------- maths
@@ -575,38 +756,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         -(r + l) / (r - l), -(t + b) / (t - b), -(f + n) / (f - n), 1);
 
     /// <summary>The six planes (xyz normal pointing in, w offset) of a row-vector view-projection.</summary>
-    public static void FrustumPlanes(Matrix4x4 m, Span<Vector4> planes)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1; planes[1] = c4 - c1;
-        planes[2] = c4 + c2; planes[3] = c4 - c2;
-        planes[4] = c4 + c3; planes[5] = c4 - c3;
-    }
+    public static void FrustumPlanes(Matrix4x4 m, Span<Vector4> planes) => SceneDrawList.FrustumPlanes(m, planes);
 
-    public static bool Visible(ReadOnlySpan<Vector4> planes, Vector3 centre, Vector3 extent)
-    {
-        foreach (var p in planes)
-        {
-            var n = new Vector3(p.X, p.Y, p.Z);
-            float d = Vector3.Dot(n, centre) + p.W + Vector3.Dot(Vector3.Abs(n), extent);
-            if (d < 0) return false;
-        }
-        return true;
-    }
+    public static bool Visible(ReadOnlySpan<Vector4> planes, Vector3 centre, Vector3 extent) => SceneDrawList.Visible(planes, centre, extent);
 
-    public static (Vector3 Centre, Vector3 Extent) WorldBounds(Mesh mesh, Matrix4x4 world)
-    {
-        var c = Vector3.Transform(mesh.BoundsCenter, world);
-        var h = mesh.BoundsSize * 0.5f;
-        var e = new Vector3(
-            MathF.Abs(world.M11) * h.X + MathF.Abs(world.M21) * h.Y + MathF.Abs(world.M31) * h.Z,
-            MathF.Abs(world.M12) * h.X + MathF.Abs(world.M22) * h.Y + MathF.Abs(world.M32) * h.Z,
-            MathF.Abs(world.M13) * h.X + MathF.Abs(world.M23) * h.Y + MathF.Abs(world.M33) * h.Z);
-        return (c, e);
-    }
+    public static (Vector3 Centre, Vector3 Extent) WorldBounds(Mesh mesh, Matrix4x4 world) => SceneDrawList.WorldBounds(mesh, world);
 
     static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-10f ? Vector3.Normalize(v) : fallback;
 
@@ -621,7 +775,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.Clear();
         _textures.Clear();
         FreeShadowTarget();
-        foreach (var p in _lits) p?.Unload();
-        foreach (var p in new[] { _scanner, _outline, _depth, _sky }) p.Unload();
+        FreeScaledTarget();
+        foreach (var p in _lits) FreeProgram(p);
+        FreeProgram(_scanner);
+        FreeProgram(_outline);
+        FreeProgram(_depth);
+        FreeProgram(_sky);
     }
 }

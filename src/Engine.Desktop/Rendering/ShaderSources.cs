@@ -6,7 +6,15 @@ static class ShaderSources
     public const int MaxPointLights = 8;
 
     /// <summary>Shared by the lit, unlit and scanner programs: world position, normal, uv and colour for the fragment stage.</summary>
-    public const string SurfaceVertex = @"#version 330
+    public static readonly string SurfaceVertex = SurfaceVertexFor(false);
+
+    /// <summary>
+    /// The surface vertex program; with <paramref name="vertexLight"/> it also works out the light at each corner
+    /// (ambient, sun and point lights, and a matte surface's faint highlight), which the fragment stage only
+    /// interpolates: on a flat-shaded surface the sun and ambient terms are the same over the whole triangle.
+    /// </summary>
+    public static string SurfaceVertexFor(bool vertexLight) => @"#version 330
+#define MAX_POINTS " + MaxPointLights + (vertexLight ? "\n#define VERTEX_LIGHT" : "") + @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -21,6 +29,21 @@ out vec3 fragNormal;
 out vec2 fragUV;
 out vec4 fragColor;
 out vec4 fragLightPos;
+#ifdef VERTEX_LIGHT
+uniform vec3 viewPos;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 ambient;
+uniform vec3 groundColor;
+uniform float smoothness;
+uniform int pointCount;
+uniform vec3 pointPos[MAX_POINTS];
+uniform vec3 pointColor[MAX_POINTS];
+uniform float pointRange[MAX_POINTS];
+out vec3 fragLight;
+out vec3 fragSun;
+out vec3 fragSpecular;
+#endif
 void main()
 {
     vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -29,6 +52,26 @@ void main()
     fragUV = vertexTexCoord * uvScale;
     fragColor = vertexColor;
     fragLightPos = lightVP * world;
+#ifdef VERTEX_LIGHT
+    vec3 n = fragNormal;
+    fragLight = mix(groundColor, ambient, n.y * 0.5 + 0.5);
+    for (int i = 0; i < MAX_POINTS; i++)
+    {
+        if (i >= pointCount) break;
+        vec3 d = pointPos[i] - fragPos;
+        float dist = length(d);
+        float k = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+        fragLight += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * k * k;
+    }
+    float nl = max(dot(n, -sunDir), 0.0);
+    fragSun = sunColor * nl;
+    fragSpecular = vec3(0.0);
+    if (nl > 0.0 && smoothness > 0.01)
+    {
+        vec3 h = normalize(-sunDir + normalize(viewPos - fragPos));
+        fragSpecular = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 160.0, smoothness)) * smoothness * 0.6;
+    }
+#endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
@@ -40,8 +83,16 @@ void main()
     /// being rejected before they are shaded; <paramref name="shadows"/> samples the sun's shadow map;
     /// <paramref name="unlit"/> is the texture and colour plus emission, without lighting.
     /// </summary>
-    public static string LitFragment(bool cutout, bool shadows, bool unlit) => @"#version 330
-#define MAX_POINTS " + MaxPointLights + (cutout ? "\n#define CUTOUT" : "") + (shadows ? "\n#define SHADOWS" : "") + (unlit ? "\n#define UNLIT" : "") + @"
+    /// <paramref name="vertexLight"/> takes the light worked out per vertex (see <see cref="SurfaceVertexFor"/>) and
+    /// only looks up the shadow per fragment.
+    public static string LitFragment(bool cutout, bool shadows, bool unlit, bool vertexLight = false) => @"#version 330
+#define MAX_POINTS " + MaxPointLights + (cutout ? "\n#define CUTOUT" : "") + (shadows ? "\n#define SHADOWS" : "") + (unlit ? "\n#define UNLIT" : "")
+        + (vertexLight && !unlit ? "\n#define VERTEX_LIGHT" : "") + @"
+#ifdef VERTEX_LIGHT
+in vec3 fragLight;
+in vec3 fragSun;
+in vec3 fragSpecular;
+#endif
 in vec3 fragPos;
 in vec3 fragNormal;
 in vec2 fragUV;
@@ -96,6 +147,15 @@ void main()
     vec3 colour;
 #ifdef UNLIT
     colour = albedo.rgb + emission;
+#elif defined(VERTEX_LIGHT)
+    {
+        float shade = 1.0;
+#ifdef SHADOWS
+        vec3 n = normalize(fragNormal);
+        if (dot(n, -sunDir) > 0.0) shade = sunShadow(n);
+#endif
+        colour = albedo.rgb * (fragLight + fragSun * shade) + fragSpecular * shade + emission;
+    }
 #else
     {
         vec3 n = normalize(fragNormal);

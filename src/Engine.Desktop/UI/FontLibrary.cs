@@ -116,7 +116,24 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         if (string.IsNullOrEmpty(text) || colour.A == 0) return;
         var f = Get(pixelSize, bold, italic);
         var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
-        Rl.Raylib.DrawTextEx(f, text, pos, pixelSize, Spacing(f, pixelSize), colour);
+        var bytes = Utf8(text);
+        unsafe
+        {
+            fixed (byte* p = bytes) Rl.Raylib.DrawTextEx(f, (sbyte*)p, pos, pixelSize, Spacing(f, pixelSize), colour);
+        }
+    }
+
+    // The zero-terminated UTF-8 of texts drawn lately: a label that did not change costs no conversion a frame.
+    readonly Dictionary<string, byte[]> _utf8 = new();
+
+    byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var b)) return b;
+        if (_utf8.Count >= 2048) _utf8.Clear();
+        b = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, b, 0);
+        _utf8[text] = b;
+        return b;
     }
 
     public void Dispose()

@@ -16,6 +16,8 @@ public sealed class UiRenderer
     readonly FontLibrary _fonts;
     readonly GpuTextures _textures;
     int _errors;
+    readonly List<UiGraphic> _graphics = new();
+    readonly List<ScreenCanvas> _canvases = new();
 
     internal UiRenderer(FontLibrary fonts, GpuTextures textures)
     {
@@ -29,10 +31,11 @@ public sealed class UiRenderer
     {
         GraphicsDrawn = 0;
         List<UiGraphic> list;
-        try { list = UiDrawList.Collect(); }
+        try { list = UiDrawList.Collect(_graphics, _canvases); }
         catch (Exception e) { LogOnce("Collecting the UI failed: " + e.Message); return; }
-        foreach (var g in list)
+        for (int i = 0; i < list.Count; i++)
         {
+            var g = list[i];
             try
             {
                 var colour = g.FinalColor;
@@ -148,9 +151,11 @@ public sealed class UiRenderer
     void DrawLabel(UiLabel label)
     {
         var layout = label.Layout();
-        foreach (var line in layout.Lines)
-            foreach (var run in line.Runs)
+        var lines = layout.Lines;
+        for (int l = 0; l < lines.Count; l++)
+            for (int r = 0; r < lines[l].Runs.Count; r++)
             {
+                var run = lines[l].Runs[r];
                 if (string.IsNullOrEmpty(run.Text) || run.Color.A <= 0.001f) continue;
                 _fonts.Draw(run.Text, run.Position, run.PixelSize, run.Bold, run.Italic, SceneRenderer.ToRl(run.Color));
             }

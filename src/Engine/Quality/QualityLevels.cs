@@ -9,8 +9,10 @@ namespace Kiln.Quality;
 /// <param name="MaxPointLights">Point lights lit per frame (the nearest ones).</param>
 /// <param name="DrawDistance">Far clipping distance in metres.</param>
 /// <param name="VSync">Wait for the display's refresh.</param>
+/// <param name="ShadowDistance">Metres in front of the camera that shadows cover.</param>
+/// <param name="DetailDistanceScale">Multiplies the distances at which detail levels switch to simpler meshes.</param>
 public sealed record QualityPreset(string Name, int MsaaSamples, bool Shadows, int ShadowResolution, float RenderScale,
-    int MaxPointLights, float DrawDistance, bool VSync);
+    int MaxPointLights, float DrawDistance, bool VSync, float ShadowDistance = 40f, float DetailDistanceScale = 1f);
 
 /// <summary>
 /// The named quality levels, lowest first, and the current one. Lowering at the lowest level or raising at the
@@ -20,12 +22,12 @@ public static class QualityLevels
 {
     public static readonly IReadOnlyList<QualityPreset> StandardPresets = new[]
     {
-        new QualityPreset("Very Low", 0, false, 512, 0.5f, 1, 60f, true),
-        new QualityPreset("Low", 0, false, 1024, 0.75f, 2, 100f, true),
-        new QualityPreset("Medium", 2, true, 1024, 1f, 4, 150f, true),
-        new QualityPreset("High", 4, true, 2048, 1f, 8, 250f, true),
-        new QualityPreset("Very High", 4, true, 4096, 1f, 16, 400f, true),
-        new QualityPreset("Ultra", 8, true, 4096, 1f, 32, 800f, true),
+        new QualityPreset("Very Low", 0, false, 512, 0.5f, 1, 60f, true, 25f, 0.5f),
+        new QualityPreset("Low", 0, false, 1024, 0.75f, 2, 100f, true, 30f, 0.7f),
+        new QualityPreset("Medium", 0, false, 1024, 1f, 4, 150f, true, 35f, 1f),
+        new QualityPreset("High", 0, true, 1024, 1f, 8, 250f, true, 40f, 1.25f),
+        new QualityPreset("Very High", 4, true, 2048, 1f, 8, 400f, true, 55f, 1.5f),
+        new QualityPreset("Ultra", 4, true, 4096, 1f, 8, 800f, true, 70f, 2f),
     };
 
     /// <summary>The level a fresh engine starts at ("High").</summary>
@@ -82,16 +84,41 @@ public static class QualityLevels
     /// <summary>Sets the level by name (case and spaces ignored: "veryhigh" finds "Very High"); an unknown name is logged and changes nothing.</summary>
     public static bool SetLevel(string name)
     {
-        static string Key(string s) => new string(s.Where(c => !char.IsWhiteSpace(c)).ToArray()).ToLowerInvariant();
-        if (!string.IsNullOrWhiteSpace(name))
-        {
-            string k = Key(name);
-            for (int i = 0; i < _presets.Count; i++)
-                if (Key(_presets[i].Name) == k) return SetLevelInternal(i, false);
-        }
+        int i = IndexOf(name);
+        if (i >= 0) return SetLevelInternal(i, false);
         Log.Warning($"There is no quality level named '{name}'; it stays at {CurrentName}.");
         return false;
     }
+
+    /// <summary>The index of the level called <paramref name="name"/> (case and spaces ignored), or -1.</summary>
+    public static int IndexOf(string? name) => IndexOf(_presets, name);
+
+    /// <summary>The index in <paramref name="presets"/> of the level called <paramref name="name"/> (case and spaces ignored), or -1.</summary>
+    public static int IndexOf(IReadOnlyList<QualityPreset> presets, string? name)
+    {
+        static string Key(string s) => new string(s.Where(c => !char.IsWhiteSpace(c)).ToArray()).ToLowerInvariant();
+        if (string.IsNullOrWhiteSpace(name)) return -1;
+        string k = Key(name);
+        for (int i = 0; i < presets.Count; i++)
+            if (Key(presets[i].Name) == k) return i;
+        return -1;
+    }
+
+    /// <summary>Key of the player's chosen level (its name) in the key-value store.</summary>
+    public const string SettingKey = "QualityLevel";
+
+    /// <summary>The level the player chose and kept, or null when none is stored (or it names no level).</summary>
+    public static string? StoredName
+    {
+        get
+        {
+            var name = SettingsStore.GetString(SettingKey, "");
+            return IndexOf(name) >= 0 ? _presets[IndexOf(name)].Name : null;
+        }
+    }
+
+    /// <summary>Keeps the current level as the player's choice.</summary>
+    public static void StoreCurrent() => SettingsStore.SetString(SettingKey, CurrentName);
 
     static bool SetLevelInternal(int index, bool force)
     {

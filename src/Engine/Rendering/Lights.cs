@@ -21,7 +21,16 @@ public sealed class LightSource : Component
     public static IReadOnlyList<LightSource> All => _all;
 
     /// <summary>The first enabled directional light, the scene's sun.</summary>
-    public static LightSource? Sun => All.FirstOrDefault(l => l.Kind == LightKind.Directional);
+    public static LightSource? Sun
+    {
+        get
+        {
+            var all = All;
+            for (int i = 0; i < all.Count; i++)
+                if (all[i].Kind == LightKind.Directional) return all[i];
+            return null;
+        }
+    }
 
     public Vector3 Direction => Object.Forward;
 

@@ -35,6 +35,37 @@ public sealed class Mesh
     /// <summary>Incremented when the geometry changes, so a backend uploads it again.</summary>
     public int Version { get; private set; }
 
+    int _facetedVersion = -1;
+    bool _faceted;
+
+    /// <summary>
+    /// Every triangle's corners carry the triangle's own normal (a flat-shaded, faceted surface): light that depends
+    /// only on the normal is then the same at every point of a triangle as at its corners.
+    /// </summary>
+    public bool IsFaceted
+    {
+        get
+        {
+            if (_facetedVersion != Version) { _faceted = ComputeFaceted(); _facetedVersion = Version; }
+            return _faceted;
+        }
+    }
+
+    bool ComputeFaceted()
+    {
+        if (Indices.Length < 3 || Normals.Length < Positions.Length) return false;
+        for (int t = 0; t + 2 < Indices.Length; t += 3)
+        {
+            int a = Indices[t], b = Indices[t + 1], c = Indices[t + 2];
+            if ((uint)a >= Positions.Length || (uint)b >= Positions.Length || (uint)c >= Positions.Length) return false;
+            var face = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
+            if (face.LengthSquared() < 1e-14f) continue;
+            face = Vector3.Normalize(face);
+            if (Vector3.Dot(Normals[a], face) < 0.999f || Vector3.Dot(Normals[b], face) < 0.999f || Vector3.Dot(Normals[c], face) < 0.999f) return false;
+        }
+        return true;
+    }
+
     public void Replace(Vector3[] positions, Vector3[] normals, Vector2[] uvs, Color[] colors, int[] indices)
     {
         Positions = positions; Normals = normals; Uvs = uvs; Colors = colors; Indices = indices;

@@ -84,9 +84,15 @@ public sealed class ScreenCanvas : Component
     protected override void OnDisabled() => Enabled_.Remove(this);
 
     /// <summary>Enabled canvases on active objects, bottom first (the order they are drawn in).</summary>
-    public static List<ScreenCanvas> InDrawOrder()
+    static readonly Comparison<ScreenCanvas> DrawOrder = (a, b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a._enableStamp.CompareTo(b._enableStamp);
+
+    public static List<ScreenCanvas> InDrawOrder() => InDrawOrder(new List<ScreenCanvas>(Enabled_.Count));
+
+    /// <summary>The same, filled into <paramref name="list"/> (cleared first), so that a frame's drawing allocates nothing.</summary>
+    public static List<ScreenCanvas> InDrawOrder(List<ScreenCanvas> list)
     {
-        var list = new List<ScreenCanvas>(Enabled_.Count);
+        list.Clear();
         foreach (var c in Enabled_)
         {
             if (!c.IsActiveAndEnabled) continue;
@@ -94,7 +100,7 @@ public sealed class ScreenCanvas : Component
             if (c.Object.Parent?.GetComponentInParent<ScreenCanvas>() != null) continue;
             list.Add(c);
         }
-        list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a._enableStamp.CompareTo(b._enableStamp));
+        list.Sort(DrawOrder);
         return list;
     }
 }
@@ -121,9 +127,10 @@ public sealed class UiGroup : Component
         for (var p = o; p != null; p = p.Parent)
         {
             bool stop = false;
-            foreach (var c in p.Components)
+            var comps = p.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (c is UiGroup g && g.Enabled && !g.IsDestroyed)
+                if (comps[i] is UiGroup g && g.Enabled && !g.IsDestroyed)
                 {
                     a *= g.Alpha;
                     interactable &= g.Interactable;

@@ -50,17 +50,25 @@ public static class UiRaycast
     /// <summary>The topmost graphic that the pointer would hit at <paramref name="pixel"/>, or null.</summary>
     public static UiGraphic? HitTest(Vector2 pixel)
     {
-        var canvases = ScreenCanvas.InDrawOrder();
-        var list = new List<UiGraphic>();
-        for (int c = canvases.Count - 1; c >= 0; c--)
+        // Scratch lists (the main thread only): the pointer is tested every frame. They are emptied after use, so
+        // they hold on to nothing between frames or engine runs.
+        var canvases = ScreenCanvas.InDrawOrder(ScratchCanvases);
+        var list = ScratchGraphics;
+        UiGraphic? found = null;
+        for (int c = canvases.Count - 1; c >= 0 && found == null; c--)
         {
             list.Clear();
             UiDrawList.CollectCanvas(canvases[c], list);
             for (int i = list.Count - 1; i >= 0; i--)
-                if (list[i].HitTest(pixel)) return list[i];
+                if (list[i].HitTest(pixel)) { found = list[i]; break; }
         }
-        return null;
+        list.Clear();
+        canvases.Clear();
+        return found;
     }
+
+    static readonly List<ScreenCanvas> ScratchCanvases = new();
+    static readonly List<UiGraphic> ScratchGraphics = new();
 
     /// <summary>Every graphic under the point, topmost first.</summary>
     public static List<UiGraphic> HitAll(Vector2 pixel)
@@ -86,8 +94,9 @@ public static class UiRaycast
     {
         for (var o = hit?.Object; o != null; o = o.Parent)
         {
-            foreach (var c in o.Components)
-                if (c is T t && c.IsActiveAndEnabled) return t;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && comps[i].IsActiveAndEnabled) return t;
             if (o.GetComponent<ScreenCanvas>() != null) break;
         }
         return null;
@@ -219,10 +228,14 @@ public sealed class UiPointerSystem : IEngineSystem
 public static class UiDrawList
 {
     /// <summary>Every enabled graphic on an active object of an enabled canvas, back to front.</summary>
-    public static List<UiGraphic> Collect()
+    public static List<UiGraphic> Collect() => Collect(new List<UiGraphic>(), new List<ScreenCanvas>());
+
+    /// <summary>The same, filled into <paramref name="list"/> (cleared first) using <paramref name="canvases"/> as scratch, allocating nothing.</summary>
+    public static List<UiGraphic> Collect(List<UiGraphic> list, List<ScreenCanvas> canvases)
     {
-        var list = new List<UiGraphic>();
-        foreach (var c in ScreenCanvas.InDrawOrder()) CollectCanvas(c, list);
+        list.Clear();
+        ScreenCanvas.InDrawOrder(canvases);
+        for (int i = 0; i < canvases.Count; i++) CollectCanvas(canvases[i], list);
         return list;
     }
 

@@ -227,8 +227,8 @@ public static class OxbelAdTemplates
         adBg.RaycastTarget = false;
         var shade = UiBuild.FullImage(root, "Shade", new Color(0f, 0f, 0f, 0.45f));
         shade.RaycastTarget = false;
-        Vector2 imageSize = portrait ? new Vector2(1020, 574) : new Vector2(1440, 810);
-        Vector2 imagePos = portrait ? new Vector2(0, -260) : new Vector2(0, -95);
+        Vector2 imageSize = portrait ? new Vector2(1020, 574) : new Vector2(1344, 756);
+        Vector2 imagePos = portrait ? new Vector2(0, -260) : new Vector2(0, -70);
         var frame = Card(root, "ImageFrame", new Vector2(0.5f, 0.5f), imagePos, imageSize + new Vector2(12, 12), new Color(1, 1, 1, 0.12f), 18);
         frame.RaycastTarget = false;
         var adImage = Raw(root, "AdImage", new Vector2(0.5f, 0.5f), imagePos, imageSize, surface);
@@ -299,8 +299,8 @@ public static class OxbelAdTemplates
         OxbelAdsNativeVideo? moving = video ? root.AddComponent(new OxbelAdsNativeVideo()) : null;
         if (video) Player(root);
         var size = new Vector2(560, 520);
-        var anchor = portrait ? new Vector2(0.5f, 1) : new Vector2(1, 1);
-        var pos = portrait ? new Vector2(0, -300) : new Vector2(-40, -60);
+        var anchor = portrait ? new Vector2(0.5f, 1) : new Vector2(1, 0.5f);
+        var pos = portrait ? new Vector2(0, -300) : new Vector2(-30, 20);
         var card = Card(root, "Card", anchor, pos, size, HouseAdArt.Card, 26);
         card.Rect.Pivot = anchor;
         var c = card.Object;
@@ -342,8 +342,8 @@ public static class OxbelAdTemplates
         var view = root.AddComponent(new OxbelAdsVideo());
         Player(root);
         var size = new Vector2(480, 330);
-        var anchor = portrait ? new Vector2(0, 1) : new Vector2(0, 1);
-        var pos = portrait ? new Vector2(30, -300) : new Vector2(40, -60);
+        var anchor = portrait ? new Vector2(0, 1) : new Vector2(0, 0.5f);
+        var pos = portrait ? new Vector2(30, -300) : new Vector2(30, 40);
         var card = Card(root, "Card", anchor, pos, size, HouseAdArt.Card, 22);
         card.Rect.Pivot = anchor;
         var c = card.Object;

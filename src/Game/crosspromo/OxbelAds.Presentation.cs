@@ -1,6 +1,7 @@
 using Kiln;
 using Kiln.Rendering;
 using OxbelInteractive.Shared;
+using OxbelInteractive.Tessel.Generic;
 
 namespace OxbelInteractive.Crosspromo;
 
@@ -335,7 +336,7 @@ public sealed partial class OxbelAds
     /// <summary>A video waiting to be shown is dropped when the player leaves for any scene but the main menu.</summary>
     public void OnSceneChanged(Scene previous, Scene next)
     {
-        if (next.Name == "MainMenu") return;
+        if (next.Name == nameof(Scenes.MainMenu)) return;
         OnVideoAdReady -= ShowVideoAd;
         OnNativeIconLoaded -= OnNativeIconDownloaded;
     }

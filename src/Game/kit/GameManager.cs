@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kiln;
 using OxbelInteractive.Tessel.Controllers;
 using OxbelInteractive.Tessel.Generic;
@@ -63,10 +64,18 @@ public sealed class GameManager
         GC = o?.GetComponent<Tessel_GameController>();
     }
 
-    public bool IsSFXControllerAvailable()
+    public bool IsSFXControllerAvailable() => TryGetSFXController(out _);
+
+    /// <summary>
+    /// The audio controller, when it exists and has not been destroyed: the one way callers reach it, so the
+    /// compiler knows it is there wherever it is used (<c>if (gm.TryGetSFXController(out var sfx)) sfx.Play...</c>).
+    /// </summary>
+    public bool TryGetSFXController([NotNullWhen(true)] out Tessel_SFXController? controller)
     {
-        var c = Tessel_SFXController.Instance;
-        return c != null && !c.IsDestroyed;
+        controller = Tessel_SFXController.Instance;
+        if (controller != null && !controller.IsDestroyed) return true;
+        controller = null;
+        return false;
     }
 
     public void PauseTimer() => CurrentGameState = GameState.GamePaused;

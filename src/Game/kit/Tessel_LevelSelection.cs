@@ -25,18 +25,9 @@ public sealed class Tessel_LevelSelection : Component
     public Scenes CurrentScene = Scenes.LevelSelection;
     public List<UiButton> LevelButtons = new();
 
-    protected override void OnCreated()
-    {
-        GameManager.Instance.OnGameInitialized += InitializeController;
-        GameManager.Instance.InitializeGame();
-        AdsManager.ShowAds(PlacementNames.LevelSelection);
-    }
+    protected override void OnCreated() => KitScreen.Open(InitializeController, PlacementNames.LevelSelection);
 
-    protected override void OnFirstFrame()
-    {
-        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
-        AdsManager.SceneLoadEvent(CurrentScene.ToString());
-    }
+    protected override void OnFirstFrame() => KitScreen.FirstFrame(CurrentScene);
 
     public void InitializeController()
     {
@@ -147,28 +138,15 @@ public sealed class Tessel_LevelSelection : Component
 
     public void NextButton()
     {
-        if (StartLoadNextScene) return;
-        StartLoadNextScene = true;
+        if (!KitScreen.StartLeaving(ref StartLoadNextScene)) return;
         GameManager.Instance.SessionStartScene = CurrentScene;
-        ButtonPressed();
-        if (EnableLoadingScreen)
-        {
-            GameManager.Instance.NextSceneToLoad = NextScene;
-            FadeSystem.Instance?.LoadScene(Scenes.LoadingScreen.ToString());
-        }
-        else FadeSystem.Instance?.LoadScene(NextScene.ToString());
+        KitScreen.Load(NextScene, EnableLoadingScreen);
     }
 
     public void BackButton()
     {
-        if (StartLoadNextScene) return;
-        ButtonPressed();
-        StartLoadNextScene = true;
-        FadeSystem.Instance?.LoadScene(PreviousScene.ToString());
+        if (KitScreen.StartLeaving(ref StartLoadNextScene)) KitScreen.Load(PreviousScene, throughLoadingScreen: false);
     }
 
-    public void ButtonPressed()
-    {
-        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
-    }
+    public void ButtonPressed() => KitScreen.ButtonSound();
 }

@@ -93,9 +93,8 @@ public sealed class Tessel_LoadingScreen : Component
     public IEnumerator ActivateLevel()
     {
         var gm = GameManager.Instance;
-        if (gm.NextSceneToLoad == Scenes.GamePlay && gm.IsSFXControllerAvailable())
+        if (gm.NextSceneToLoad == Scenes.GamePlay && gm.TryGetSFXController(out var sfx))
         {
-            var sfx = Tessel_SFXController.Instance!;
             sfx.Initialized = false;
             sfx.StartRoutine(sfx.FadeSwitchAudio(sfx.SoundFadeDuration, FadeType.Out, sfx.GamePlayMusic));
         }

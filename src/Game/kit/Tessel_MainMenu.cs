@@ -26,9 +26,7 @@ public sealed class Tessel_MainMenu : Component
 
     protected override void OnCreated()
     {
-        GameManager.Instance.OnGameInitialized += InitializeController;
-        GameManager.Instance.InitializeGame();
-        AdsManager.ShowAds(PlacementNames.MainMenu);
+        KitScreen.Open(InitializeController, PlacementNames.MainMenu);
         AdsManager.ShowBanner(PlacementNames.MainMenu);
         AdsManager.ShowCrosspromoIcon();
         AdsManager.ShowCrosspromoVideo();
@@ -57,8 +55,7 @@ public sealed class Tessel_MainMenu : Component
 
     protected override void OnFirstFrame()
     {
-        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
-        AdsManager.SceneLoadEvent(CurrentScene.ToString());
+        KitScreen.FirstFrame(CurrentScene);
         var save = SaveData.Instance;
         if (save == null) return;
         UpdateCashText();
@@ -80,22 +77,12 @@ public sealed class Tessel_MainMenu : Component
 
     public void PlayLevelsMode()
     {
-        if (StartLoadNextScene) return;
-        ButtonPressed();
-        StartLoadNextScene = true;
+        if (!KitScreen.StartLeaving(ref StartLoadNextScene)) return;
         GameManager.Instance.SessionStartScene = CurrentScene;
         LoadNextScene();
     }
 
-    public void LoadNextScene()
-    {
-        if (EnableLoadingScreen)
-        {
-            GameManager.Instance.NextSceneToLoad = NextScene;
-            FadeSystem.Instance?.LoadScene(Scenes.LoadingScreen.ToString());
-        }
-        else FadeSystem.Instance?.LoadScene(NextScene.ToString());
-    }
+    public void LoadNextScene() => KitScreen.Load(NextScene, EnableLoadingScreen);
 
     public void OpenSettingsScreen() { ButtonPressed(); SettingsScreen?.SetActive(true); }
     public void CloseSettingsScreen() { ButtonPressed(); SettingsScreen?.SetActive(false); }
@@ -159,8 +146,5 @@ public sealed class Tessel_MainMenu : Component
         Tessel_SaveSystem.LoadProgress();
     }
 
-    public void ButtonPressed()
-    {
-        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
-    }
+    public void ButtonPressed() => KitScreen.ButtonSound();
 }

@@ -48,17 +48,11 @@ public sealed class Tessel_PlayerSelection : Component
     public bool StartLoadNextScene;
     public Scenes CurrentScene;
 
-    protected override void OnCreated()
-    {
-        GameManager.Instance.OnGameInitialized += InitializeController;
-        GameManager.Instance.InitializeGame();
-        AdsManager.ShowAds(PlacementNames.PlayerSelection);
-    }
+    protected override void OnCreated() => KitScreen.Open(InitializeController, PlacementNames.PlayerSelection);
 
     protected override void OnFirstFrame()
     {
-        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
-        AdsManager.SceneLoadEvent(CurrentScene.ToString());
+        KitScreen.FirstFrame(CurrentScene);
         // The screen opens with the players sized and the first one shown.
         InitializePlayers();
         GetPlayerInfo();
@@ -175,7 +169,7 @@ public sealed class Tessel_PlayerSelection : Component
             {
                 save.Cash -= p.VirtualItemPrice;
                 if (currentPlayer < save.PlayersData.Count) save.PlayersData[currentPlayer].isUnlocked = true;
-                if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlaySingleSFX(SoundType.VirtualItemPurchased);
+                if (GameManager.Instance.TryGetSFXController(out var sfx)) sfx.PlaySingleSFX(SoundType.VirtualItemPurchased);
                 NativeServices.ShowAlert("Player Unlocked", "You have unlocked " + p.PlayerName + ".", "Ok", null);
             }
         }
@@ -198,29 +192,16 @@ public sealed class Tessel_PlayerSelection : Component
 
     public void NextButton()
     {
-        if (StartLoadNextScene) return;
-        ButtonPressed();
-        StartLoadNextScene = true;
+        if (!KitScreen.StartLeaving(ref StartLoadNextScene)) return;
         GameManager.Instance.CurrentPlayer = currentPlayer + 1;
         GameManager.Instance.SessionStartScene = CurrentScene;
-        if (EnableLoadingScreen)
-        {
-            GameManager.Instance.NextSceneToLoad = NextScene;
-            FadeSystem.Instance?.LoadScene(Scenes.LoadingScreen.ToString());
-        }
-        else FadeSystem.Instance?.LoadScene(NextScene.ToString());
+        KitScreen.Load(NextScene, EnableLoadingScreen);
     }
 
     public void BackButton()
     {
-        if (StartLoadNextScene) return;
-        ButtonPressed();
-        StartLoadNextScene = true;
-        FadeSystem.Instance?.LoadScene(PreviousScene.ToString());
+        if (KitScreen.StartLeaving(ref StartLoadNextScene)) KitScreen.Load(PreviousScene, throughLoadingScreen: false);
     }
 
-    public void ButtonPressed()
-    {
-        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
-    }
+    public void ButtonPressed() => KitScreen.ButtonSound();
 }

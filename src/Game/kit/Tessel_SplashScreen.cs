@@ -21,12 +21,12 @@ public sealed class Tessel_SplashScreen : Component
         GameClock.TargetFrameRate = 60;
         GameManager.Instance.OnGameInitialized += InitializeController;
         GameManager.Instance.InitializeGame();
-        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlaySingleSFX(SoundType.GameSplash);
+        if (GameManager.Instance.TryGetSFXController(out var sfx)) sfx.PlaySingleSFX(SoundType.GameSplash);
     }
 
     public void InitializeController()
     {
-        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.LoadDefaultVolumes();
+        if (GameManager.Instance.TryGetSFXController(out var sfx)) sfx.LoadDefaultVolumes();
         StartRoutine(StartGame());
         GameManager.Instance.OnGameInitialized -= InitializeController;
         PlayerUnlocks.SizeTo(SaveData.Instance!.PlayersData, TesselSettings.Instance.TotalPlayers);

@@ -1,4 +1,5 @@
 using Kiln;
+using OxbelInteractive.Tessel.Generic;
 using Tarn.Content.GamePlay;
 using Tarn.Content.LevelSelection;
 using Tarn.Content.Loading;
@@ -8,20 +9,26 @@ using Tarn.Content.Splash;
 
 namespace Tarn.Content;
 
-/// <summary>Every scene of the game, registered under the names the kit loads them by, in build order.</summary>
+/// <summary>Every scene of the game, registered under the names of the kit's enumeration, in its (build) order.</summary>
 public static class SceneCatalog
 {
     /// <summary>The scene the game opens with.</summary>
-    public const string FirstScene = "SplashScreen";
+    public const string FirstScene = nameof(Scenes.SplashScreen);
+
+    /// <summary>Each scene of the kit's enumeration and the builder of its content.</summary>
+    static readonly (Scenes Scene, Action<Scene> Build)[] Builders =
+    {
+        (Scenes.SplashScreen, SplashScene.Build),
+        (Scenes.LoadingScreen, LoadingScene.Build),
+        (Scenes.MainMenu, MainMenuScene.Build),
+        (Scenes.LevelSelection, LevelSelectionScene.Build),
+        (Scenes.PlayerSelection, PlayerSelectionScene.Build),
+        (Scenes.GamePlay, GamePlayScene.Build),
+    };
 
     public static void RegisterAll()
     {
         Audio.GameSounds.Prepare();
-        SceneDirectory.Register("SplashScreen", SplashScene.Build);
-        SceneDirectory.Register("LoadingScreen", LoadingScene.Build);
-        SceneDirectory.Register("MainMenu", MainMenuScene.Build);
-        SceneDirectory.Register("LevelSelection", LevelSelectionScene.Build);
-        SceneDirectory.Register("PlayerSelection", PlayerSelectionScene.Build);
-        SceneDirectory.Register("GamePlay", GamePlayScene.Build);
+        foreach (var (scene, build) in Builders) SceneDirectory.Register(scene.ToString(), build);
     }
 }

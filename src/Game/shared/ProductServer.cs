@@ -74,8 +74,8 @@ public static class ProductServer
     /// <summary>The path of the region endpoint, under <see cref="RegionBaseUrl"/>.</summary>
     public const string RegionPath = "getconfig/pubvendors";
 
-    /// <summary>Seconds a product-server request or the probe may take before it ends as a connection error.</summary>
-    public const float RequestTimeoutSeconds = 10f;
+    /// <summary>Seconds a product-server request or the probe may take before it ends as a connection error (a setting; 10 by default).</summary>
+    public static float RequestTimeoutSeconds { get; set; } = 10f;
 
     static string _baseUrl = FromEnvironment() ?? DefaultBaseUrl;
     static string? _probeUrl;

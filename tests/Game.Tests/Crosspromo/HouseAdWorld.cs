@@ -19,11 +19,19 @@ internal sealed class HouseAdWorld : IDisposable
     public bool CanShowAd = true;
     public int TimerResets;
 
-    public HouseAdWorld(bool logs = true)
+    /// <param name="logs">Whether the service's log lines are written.</param>
+    /// <param name="dataFolder">A data folder to use again (a second run); a fresh one when null.</param>
+    /// <param name="started">As if the service had been started: the test hands it the server's replies itself.</param>
+    public HouseAdWorld(bool logs = true, string? dataFolder = null, bool started = true)
     {
         Log.ConsoleEnabled = false;
         Log.AddSink(LogLines);
-        DataFolder = SharedTestSetup.FreshDataFolder();
+        if (dataFolder == null) DataFolder = SharedTestSetup.FreshDataFolder();
+        else
+        {
+            DataFolder = dataFolder;
+            AppInfo.UseDataFolder(dataFolder);
+        }
         Kiln.Video.VideoOutput.Decoder = new Kiln.Video.NullVideoDecoder();
         SharedUtils.EnableLogs = logs;
         OxbelMediation.CanShowAd = () => CanShowAd;
@@ -36,9 +44,12 @@ internal sealed class HouseAdWorld : IDisposable
         var holder = new SceneObject("Halyard");
         holder.KeepAcrossLoads();
         Ads = holder.AddComponent<OxbelAds>();
-        // As if started: the replies come from the test itself.
-        Ads.startInitialized = true;
-        Ads.CacheAdTemplates();
+        if (started)
+        {
+            // As if started: the replies come from the test itself.
+            Ads.startInitialized = true;
+            Ads.CacheAdTemplates();
+        }
         Host.Step();
     }
 
@@ -82,13 +93,13 @@ internal sealed class HouseAdWorld : IDisposable
         .Select(p => Path.GetRelativePath(DataFolder, p) + (System.IO.File.Exists(p) ? " " + new FileInfo(p).Length : "/"))
         .Order(StringComparer.Ordinal));
 
-    /// <summary>Steps frames until <paramref name="done"/> holds, waiting in real time for requests on other threads (at most 20 s).</summary>
-    public bool WaitFor(Func<bool> done)
+    /// <summary>Steps frames until <paramref name="done"/> holds, waiting in real time for requests on other threads.</summary>
+    public bool WaitFor(Func<bool> done, double seconds = 20)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20)) return false;
+            if (watch.Elapsed > TimeSpan.FromSeconds(seconds)) return false;
             Host.Step();
             Thread.Sleep(1);
         }

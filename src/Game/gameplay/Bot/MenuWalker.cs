@@ -1,6 +1,7 @@
 using System.Collections;
 using Kiln;
 using Kiln.UI;
+using OxbelInteractive.Tessel.Generic;
 using OxbelInteractive.Tessel;
 
 namespace Tarn.Gameplay.Bot;
@@ -44,9 +45,9 @@ public sealed class MenuWalker : Component
 
     IEnumerator? PlanFor(string scene) => scene switch
     {
-        "MainMenu" => Press(() => Named("PlayButton"), "main menu: PLAY"),
-        "LevelSelection" => PickLevel(),
-        "PlayerSelection" => PickPlayer(),
+        nameof(Scenes.MainMenu) => Press(() => Named("PlayButton"), "main menu: PLAY"),
+        nameof(Scenes.LevelSelection) => PickLevel(),
+        nameof(Scenes.PlayerSelection) => PickPlayer(),
         // The splash waits on its own and the loading screen carries on by itself; the gameplay scene is the bot's.
         _ => null,
     };

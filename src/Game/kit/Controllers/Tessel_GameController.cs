@@ -79,8 +79,7 @@ public sealed class Tessel_GameController : Component
     {
         // The menu loop carries on into the game when it was playing; but when the loading screen has switched
         // to the gameplay music (which clears the menu loop's flag), asking for the menu loop would replace it.
-        if (GameManager.Instance.IsSFXControllerAvailable() && !Tessel_SFXController.Instance!.GamePlayMusicOn)
-            Tessel_SFXController.Instance.PlayMusicLoop(SoundType.MenusMusic);
+        if (GameManager.Instance.TryGetSFXController(out var sfx) && !sfx.GamePlayMusicOn) sfx.PlayMusicLoop(SoundType.MenusMusic);
         AdsManager.SceneLoadEvent(CurrentScene.ToString());
         GameClock.TargetFrameRate = 60;
     }
@@ -88,19 +87,14 @@ public sealed class Tessel_GameController : Component
     public void OpenSettings()
     {
         ButtonPressedSFX();
-        GameManager.Instance.CurrentGameState = GameState.GamePaused;
-        Interface.SettingsScreen?.SetActive(true);
-        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PauseMusicLoop();
-        GameClock.TimeScale = TesselSettings.GetPauseTimeScale();
+        PauseBehind(Interface.SettingsScreen);
     }
 
     public void CloseSettings()
     {
         GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
         ButtonPressedSFX();
-        GameManager.Instance.CurrentGameState = GameState.GameResumed;
-        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.ResumMusicLoop();
-        Interface.SettingsScreen?.SetActive(false);
+        ResumeFrom(Interface.SettingsScreen);
     }
 
     public void PauseGame()
@@ -108,10 +102,7 @@ public sealed class Tessel_GameController : Component
         ButtonPressedSFX();
         AdsManager.ShowAds(PlacementNames.PauseScreen);
         AdsManager.ShowBanner(PlacementNames.MainMenu);
-        GameManager.Instance.CurrentGameState = GameState.GamePaused;
-        Interface.PauseScreen?.SetActive(true);
-        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PauseMusicLoop();
-        GameClock.TimeScale = TesselSettings.GetPauseTimeScale();
+        PauseBehind(Interface.PauseScreen);
     }
 
     public void ResumeGame()
@@ -119,9 +110,24 @@ public sealed class Tessel_GameController : Component
         GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
         ButtonPressedSFX();
         AdsManager.ShowBanner(PlacementNames.MainMenu);
+        ResumeFrom(Interface.PauseScreen);
+    }
+
+    /// <summary>Stops the game behind a panel: the paused state, the panel shown, the music held, time at the pause scale.</summary>
+    void PauseBehind(SceneObject? panel)
+    {
+        GameManager.Instance.CurrentGameState = GameState.GamePaused;
+        panel?.SetActive(true);
+        if (GameManager.Instance.TryGetSFXController(out var sfx)) sfx.PauseMusicLoop();
+        GameClock.TimeScale = TesselSettings.GetPauseTimeScale();
+    }
+
+    /// <summary>Lets the game go on from a panel: the resumed state, the music going again, the panel hidden.</summary>
+    void ResumeFrom(SceneObject? panel)
+    {
         GameManager.Instance.CurrentGameState = GameState.GameResumed;
-        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.ResumMusicLoop();
-        Interface.PauseScreen?.SetActive(false);
+        if (GameManager.Instance.TryGetSFXController(out var sfx)) sfx.ResumMusicLoop();
+        panel?.SetActive(false);
     }
 
     public void HideLevelBrief()
@@ -133,35 +139,21 @@ public sealed class Tessel_GameController : Component
     }
 
     /// <summary>Replays the level: through the loading screen, or by reloading the active scene.</summary>
-    public void LoadCurrentLevel()
-    {
-        if (StartLoadNextScene) return;
-        StopAllRoutines();
-        GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
-        ButtonPressedSFX();
-        StartLoadNextScene = true;
-        if (EnableLoadingScreen)
-        {
-            GameManager.Instance.NextSceneToLoad = CurrentScene;
-            FadeSystem.Instance?.LoadScene(Scenes.LoadingScreen.ToString());
-        }
-        else FadeSystem.Instance?.LoadScene(SceneDirectory.Active.Name);
-    }
+    public void LoadCurrentLevel() => LeaveFor(CurrentScene, SceneDirectory.Active.Name);
 
     /// <summary>Goes back to <see cref="PreviousScene"/>.</summary>
-    public void LoadPreviousLevel()
+    public void LoadPreviousLevel() => LeaveFor(PreviousScene, PreviousScene.ToString());
+
+    /// <summary>
+    /// Starts the one scene change of this controller: to <paramref name="next"/> through the loading screen when
+    /// that is on, otherwise straight to the scene named <paramref name="direct"/>.
+    /// </summary>
+    void LeaveFor(Scenes next, string direct)
     {
-        if (StartLoadNextScene) return;
+        if (!KitScreen.StartLeaving(ref StartLoadNextScene)) return;
         StopAllRoutines();
         GameClock.TimeScale = TesselSettings.GetDefaultTimeScale();
-        ButtonPressedSFX();
-        StartLoadNextScene = true;
-        if (EnableLoadingScreen)
-        {
-            GameManager.Instance.NextSceneToLoad = PreviousScene;
-            FadeSystem.Instance?.LoadScene(Scenes.LoadingScreen.ToString());
-        }
-        else FadeSystem.Instance?.LoadScene(PreviousScene.ToString());
+        KitScreen.Load(next, EnableLoadingScreen, direct);
     }
 
     /// <summary>Shows the level-complete ad; the shift controller calls it at the end of a shift.</summary>
@@ -178,10 +170,7 @@ public sealed class Tessel_GameController : Component
         Object.Rotation = Position.Rotation;
     }
 
-    public void ButtonPressedSFX()
-    {
-        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
-    }
+    public void ButtonPressedSFX() => KitScreen.ButtonSound();
 }
 
 /// <summary>The settings panel: music and sound-effect sliders, applied live, saved or discarded.</summary>
@@ -202,12 +191,12 @@ public sealed class Tessel_GameSettings : Component
 
     public void SetMusicVolume()
     {
-        if (GameManager.Instance.IsSFXControllerAvailable() && MusicSlider != null) Tessel_SFXController.Instance!.SetMusicVolume(MusicSlider.Value);
+        if (GameManager.Instance.TryGetSFXController(out var sfx) && MusicSlider != null) sfx.SetMusicVolume(MusicSlider.Value);
     }
 
     public void SetSFXVolume()
     {
-        if (GameManager.Instance.IsSFXControllerAvailable() && SFXSlider != null) Tessel_SFXController.Instance!.SetSFXVolume(SFXSlider.Value);
+        if (GameManager.Instance.TryGetSFXController(out var sfx) && SFXSlider != null) sfx.SetSFXVolume(SFXSlider.Value);
     }
 
     public void SaveSettings()
@@ -225,7 +214,7 @@ public sealed class Tessel_GameSettings : Component
     public void DiscardSettings()
     {
         LoadStoredValues();
-        if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.LoadDefaultVolumes();
+        if (GameManager.Instance.TryGetSFXController(out var sfx)) sfx.LoadDefaultVolumes();
         Object.SetActive(false);
     }
 }

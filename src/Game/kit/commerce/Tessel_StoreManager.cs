@@ -199,7 +199,7 @@ namespace OxbelInteractive.Tessel
             AddToBalance(save, item.ItemToUse.Currency, -item.ItemToUse.Amount);
             AddToBalance(save, item.ItemToGive.Currency, item.ItemToGive.Amount);
             Tessel_SaveSystem.SaveProgress();
-            if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlaySingleSFX(SoundType.VirtualItemPurchased);
+            if (GameManager.Instance.TryGetSFXController(out var sfx)) sfx.PlaySingleSFX(SoundType.VirtualItemPurchased);
             ShowDismissPrompt("Item Purchased", item.Name + " has been purchased and " + item.ItemToGive.Amount.ToString(CultureInfo.InvariantCulture)
                 + " " + item.ItemToGive.Currency + " have been to your inventory.");
             UpdateCurrency();
@@ -235,7 +235,7 @@ namespace OxbelInteractive.Tessel
 
         public void ButtonPressed()
         {
-            if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
+            if (GameManager.Instance.TryGetSFXController(out var sfx)) sfx.PlaySingleSFX(SoundType.ButtonPressed);
         }
 
         // ---------------------------------------------------------------- real money
@@ -292,7 +292,7 @@ namespace OxbelInteractive.Tessel
             }
             if (PurchaseLedger.Handle(transaction, item))
             {
-                if (GameManager.Instance.IsSFXControllerAvailable()) Tessel_SFXController.Instance!.PlaySingleSFX(SoundType.VirtualItemPurchased);
+                if (GameManager.Instance.TryGetSFXController(out var sfx)) sfx.PlaySingleSFX(SoundType.VirtualItemPurchased);
             }
             UpdateCurrency();
         }

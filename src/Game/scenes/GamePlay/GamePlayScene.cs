@@ -4,6 +4,7 @@ using Kiln.Paths;
 using Kiln.Player;
 using Kiln.Rendering;
 using Kiln.UI;
+using OxbelInteractive.Tessel.Generic;
 using Tarn.Content.Kit;
 using Tarn.Content.Props;
 using Tarn.Gameplay;
@@ -18,7 +19,7 @@ namespace Tarn.Content.GamePlay;
 /// </summary>
 public static class GamePlayScene
 {
-    public const string Name = "GamePlay";
+    public const string Name = nameof(Scenes.GamePlay);
 
     /// <summary>Where the front of the queue waits and where the checkpoint is.</summary>
     public static readonly Vector3[] EntryWaypoints =

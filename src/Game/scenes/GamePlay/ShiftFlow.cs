@@ -2,6 +2,7 @@ using Kiln;
 using Kiln.Player;
 using Kiln.UI;
 using OxbelInteractive.Tessel.Controllers;
+using OxbelInteractive.Tessel.Generic;
 using Tarn.Gameplay;
 
 namespace Tarn.Content.GamePlay;
@@ -85,7 +86,7 @@ public sealed class ShiftFlow : Component
     /// <summary>Back to the main menu, through the kit's fade when the scene has it.</summary>
     public void MainMenu()
     {
-        const string menu = "MainMenu";
+        const string menu = nameof(Scenes.MainMenu);
         if (SceneDirectory.IsRegistered(menu)) SceneDirectory.Load(menu);
         else Log.Warning("Tarn: there is no main menu scene to go back to.");
     }

@@ -20,6 +20,23 @@ public static class KitShell
         return view;
     }
 
+    /// <summary>How every menu scene opens: the menu camera, then a full-screen canvas with the backdrop (returned).</summary>
+    public static SceneObject OpenMenuScene(string canvasName)
+    {
+        MenuCamera();
+        var canvas = UiBuild.Canvas(canvasName).Object;
+        KitStyle.AddBackdrop(canvas);
+        return canvas;
+    }
+
+    /// <summary>A screen controller on its own object, built inactive so it wakes once the whole scene is there.</summary>
+    public static T ScreenController<T>(string name) where T : Component, new()
+    {
+        var o = new SceneObject(name);
+        o.SetActive(false);
+        return o.AddComponent<T>();
+    }
+
     /// <summary>The audio controller with its music and effects sources routed to the game mixer.</summary>
     public static Tessel_SFXController AudioController()
     {

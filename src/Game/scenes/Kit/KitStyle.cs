@@ -85,6 +85,18 @@ public static class KitStyle
         return l;
     }
 
+    /// <summary>
+    /// A chip in the top-right corner with a coin mark and an amount label (returned), as the menus show the
+    /// player's cash; <paramref name="position"/> is its offset from that corner.
+    /// </summary>
+    public static UiLabel CoinChip(SceneObject parent, string name, Vector2 position, float width, string labelName, string text)
+    {
+        var chip = RoundedPanel(parent, name, new Vector2(1f, 0f), position, new Vector2(width, 80), PanelLight, 40);
+        var coin = RoundedPanel(chip.Object, "Coin", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(60, 60), Amber, 30);
+        Label(coin.Object, "Mark", "$", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), 38, Night, bold: true);
+        return Label(chip.Object, labelName, text, new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(width - 100, 70), 42, Text, bold: true);
+    }
+
     /// <summary>A full-screen dark backdrop with a soft top band, used behind every menu.</summary>
     public static void AddBackdrop(SceneObject canvas)
     {

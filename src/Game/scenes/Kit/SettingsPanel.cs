@@ -19,15 +19,16 @@ public static class SettingsPanel
         KitStyle.Label(panel.Object, "Title", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(900, 80), 60, KitStyle.Text, bold: true);
 
         var music = SliderRow(panel.Object, "MUSIC", 180);
-        var sfx = SliderRow(panel.Object, "SOUND", 300);
+        var sfx = SliderRow(panel.Object, "SOUND", 280);
+        var quality = QualityChooser.Row(panel.Object, 380);
         var settings = root.Object.AddComponent(new Tessel_GameSettings { MusicSlider = music, SFXSlider = sfx });
         music.OnValueChanged.AddListener(_ => settings.SetMusicVolume());
         sfx.OnValueChanged.AddListener(_ => settings.SetSFXVolume());
 
         KitStyle.Button(panel.Object, "Discard", "DISCARD", new Vector2(0.5f, 1f), new Vector2(-200, -50), new Vector2(340, 100), KitStyle.Muted,
-            () => { settings.DiscardSettings(); onClosed?.Invoke(); });
+            () => { quality.Revert(); settings.DiscardSettings(); onClosed?.Invoke(); });
         KitStyle.Button(panel.Object, "Save", "SAVE", new Vector2(0.5f, 1f), new Vector2(200, -50), new Vector2(340, 100), KitStyle.Teal,
-            () => { settings.SaveSettings(); onClosed?.Invoke(); });
+            () => { quality.Keep(); settings.SaveSettings(); onClosed?.Invoke(); });
         return settings;
     }
 

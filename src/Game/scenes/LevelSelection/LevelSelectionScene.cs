@@ -28,12 +28,8 @@ public static class LevelSelectionScene
 
     public static void Build(Scene scene)
     {
-        KitShell.MenuCamera();
-        var canvas = UiBuild.Canvas("Level Canvas").Object;
-        KitStyle.AddBackdrop(canvas);
-        var o = new SceneObject("Tessel_LevelSelection");
-        o.SetActive(false);
-        var c = o.AddComponent<Tessel_LevelSelection>();
+        var canvas = KitShell.OpenMenuScene("Level Canvas");
+        var c = KitShell.ScreenController<Tessel_LevelSelection>("Tessel_LevelSelection");
         c.PreviousScene = Scenes.MainMenu;
         c.NextScene = Scenes.PlayerSelection;
         c.EnableLoadingScreen = false;
@@ -78,7 +74,7 @@ public static class LevelSelectionScene
 
         KitStyle.Button(canvas, "BackButton", "BACK", new Vector2(0f, 1f), new Vector2(60, -40), new Vector2(300, 100), KitStyle.Muted, c.BackButton);
         KitStyle.Button(canvas, "NextButton", "NEXT", new Vector2(1f, 1f), new Vector2(-60, -40), new Vector2(300, 100), KitStyle.Teal, c.NextButton);
-        o.SetActive(true);
+        c.Object.SetActive(true);
     }
 }
 

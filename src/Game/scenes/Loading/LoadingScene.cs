@@ -19,9 +19,7 @@ public static class LoadingScene
 
     public static void Build(Scene scene)
     {
-        KitShell.MenuCamera();
-        var canvas = UiBuild.Canvas("Loading Canvas").Object;
-        KitStyle.AddBackdrop(canvas);
+        var canvas = KitShell.OpenMenuScene("Loading Canvas");
         KitStyle.Label(canvas, "Title", "CHECKPOINT", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1200, 80), 64, KitStyle.Text, bold: true);
 
         var card = KitStyle.RoundedPanel(canvas, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1100, 420), KitStyle.Panel, 36);

@@ -12,13 +12,9 @@ public static class MainMenuScene
 {
     public static void Build(Scene scene)
     {
-        KitShell.MenuCamera();
         StoreScreen.Build();
-        var canvas = UiBuild.Canvas("Menu Canvas").Object;
-        KitStyle.AddBackdrop(canvas);
-        var menu = new SceneObject("Tessel_MainMenu");
-        menu.SetActive(false);
-        var c = menu.AddComponent<Tessel_MainMenu>();
+        var canvas = KitShell.OpenMenuScene("Menu Canvas");
+        var c = KitShell.ScreenController<Tessel_MainMenu>("Tessel_MainMenu");
         c.NextScene = Scenes.LevelSelection;
         c.EnableLoadingScreen = false;
 
@@ -26,11 +22,7 @@ public static class MainMenuScene
         var dayChip = KitStyle.RoundedPanel(canvas, "DayChip", new Vector2(0f, 0f), new Vector2(40, 35), new Vector2(340, 80), KitStyle.PanelLight, 40);
         c.DayText = KitStyle.Label(dayChip.Object, "DayText", "DAY : 1", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 70), 42, KitStyle.Text,
             bold: true);
-        var cashChip = KitStyle.RoundedPanel(canvas, "CashChip", new Vector2(1f, 0f), new Vector2(-170, 35), new Vector2(360, 80), KitStyle.PanelLight, 40);
-        var coin = KitStyle.RoundedPanel(cashChip.Object, "Coin", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(60, 60), KitStyle.Amber, 30);
-        KitStyle.Label(coin.Object, "Mark", "$", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), 38, KitStyle.Night, bold: true);
-        c.CashText = KitStyle.Label(cashChip.Object, "CashText", "0$", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(260, 70), 42, KitStyle.Text,
-            bold: true);
+        c.CashText = KitStyle.CoinChip(canvas, "CashChip", new Vector2(-170, 35), 360, "CashText", "0$");
         // The store's only opener: the button beside the cash chip carries the demo component.
         var store = KitStyle.Button(canvas, "GameStore", "STORE", new Vector2(1f, 0f), new Vector2(-560, 35), new Vector2(250, 80), KitStyle.Teal, null, 40);
         store.OnClick.AddListener(store.Object.AddComponent<Tessel_Demo>().OpenStore);
@@ -97,7 +89,7 @@ public static class MainMenuScene
         // Settings and exit panels.
         c.SettingsScreen = SettingsPanel.Build(canvas).Object;
         c.ExitScreen = BuildExitScreen(canvas, c);
-        menu.SetActive(true);
+        c.Object.SetActive(true);
     }
 
     /// <summary>The reset wipes the save file at once, so the button asks first.</summary>

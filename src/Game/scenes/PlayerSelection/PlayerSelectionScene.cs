@@ -29,12 +29,8 @@ public static class PlayerSelectionScene
 
     public static void Build(Scene scene)
     {
-        KitShell.MenuCamera();
-        var canvas = UiBuild.Canvas("Player Canvas").Object;
-        KitStyle.AddBackdrop(canvas);
-        var o = new SceneObject("Tessel_PlayerSelection");
-        o.SetActive(false);
-        var c = o.AddComponent<Tessel_PlayerSelection>();
+        var canvas = KitShell.OpenMenuScene("Player Canvas");
+        var c = KitShell.ScreenController<Tessel_PlayerSelection>("Tessel_PlayerSelection");
         c.PreviousScene = Scenes.LevelSelection;
         c.NextScene = Scenes.GamePlay;
         c.EnableLoadingScreen = true;
@@ -42,11 +38,7 @@ public static class PlayerSelectionScene
 
         KitStyle.Label(canvas, "Title", "CHOOSE YOUR INSPECTOR", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1400, 80), 64, KitStyle.Text,
             bold: true);
-        var coins = KitStyle.RoundedPanel(canvas, "CoinsChip", new Vector2(1f, 0f), new Vector2(-40, 35), new Vector2(320, 80), KitStyle.PanelLight, 40);
-        var coin = KitStyle.RoundedPanel(coins.Object, "Coin", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(60, 60), KitStyle.Amber, 30);
-        KitStyle.Label(coin.Object, "Mark", "$", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), 38, KitStyle.Night, bold: true);
-        ui.CoinsAmount = KitStyle.Label(coins.Object, "CoinsAmount", "0", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(220, 70), 42, KitStyle.Text,
-            bold: true);
+        ui.CoinsAmount = KitStyle.CoinChip(canvas, "CoinsChip", new Vector2(-40, 35), 320, "CoinsAmount", "0");
 
         // Portrait stage on the left.
         var stage = KitStyle.RoundedPanel(canvas, "Stage", new Vector2(0.5f, 0.5f), new Vector2(-380, 20), new Vector2(640, 680), KitStyle.Panel, 40);
@@ -119,7 +111,7 @@ public static class PlayerSelectionScene
             DimLabel = ui.PlayLevel.Object.Find("Text")?.GetComponent<UiLabel>() });
 
         KitStyle.Button(canvas, "BackButton", "BACK", new Vector2(0f, 1f), new Vector2(60, -40), new Vector2(300, 100), KitStyle.Muted, c.BackButton);
-        o.SetActive(true);
+        c.Object.SetActive(true);
     }
 
     /// <summary>A flat portrait built from rounded shapes: shoulders in uniform, head, cap and badge.</summary>

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Rendering;
+using Tarn.Gameplay;
+using static Tarn.Game.Tests.GameplayRigs;
+
+namespace Tarn.Game.Tests;
+
+/// <summary>The checkpoint drawn through the merging draw list: picking, highlights and hidden things stay right.</summary>
+public class GameplayMergeTests
+{
+    static void Frames(GameplayWorld w, SceneDrawList list, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            w.Host.Step();
+            list.Gather(CameraView.Main?.Object.Position ?? Vector3.Zero);
+        }
+    }
+
+    static int TimesDrawn(SceneDrawList list, MeshVisual v) =>
+        list.Items.Count(i => i.Visual == v) + list.Items.Count(i => i.Chunk != null && i.Chunk.Members.Contains(v));
+
+    [Fact]
+    public void Merged_vehicle_keeps_every_part_and_item_pickable_drawn_once_and_hidden_things_hidden()
+    {
+        using var w = new GameplayWorld(contraband: true);
+        var list = new SceneDrawList();
+        var car = CallVehicle(w);
+        Frames(w, list, StaticMerger.JoinAfterFrames + 4);
+
+        // Most of the vehicle is merged, and every visual is drawn exactly once.
+        var visuals = car.GetComponentsInChildren<MeshVisual>();
+        Assert.True(visuals.Count(v => v.MergedInto != null) > visuals.Count / 2, "the vehicle was hardly merged");
+        Assert.All(visuals, v => Assert.Equal(1, TimesDrawn(list, v)));
+        Assert.True(list.Items.Count(i => i.Chunk?.Root == car) < visuals.Count / 2, "merging saved no draws");
+
+        // The look ray still finds each door, the hood and the trunk.
+        var parts = car.GetComponentsInChildren<CarInteract>();
+        Assert.All(parts, p => Assert.True(LineOfSight(p.Object).HasValue, $"{p.Object.Name} cannot be picked"));
+
+        // Looking at a door highlights it: it leaves its chunk in that frame and is drawn alone with the outline.
+        var ray = SceneDirectory.FindComponent<CameraRaycast>()!;
+        var door = parts.First(p => p.partType == CarInteract.PartType.Door);
+        AimSceneRay(ray, door.Object);
+        Look(w);
+        list.Gather(Vector3.Zero);
+        Assert.Same(ray.outlineMat, door.render!.Material);
+        var alone = Assert.Single(list.Items, i => i.Visual == door.render);
+        Assert.Same(ray.outlineMat, alone.Material);
+        Assert.Equal(1, TimesDrawn(list, door.render));
+
+        // Open the trunk: the cargo inside can be picked; then taken, it is drawn nowhere in the vehicle.
+        var trunk = parts.First(p => p.partType == CarInteract.PartType.Trunk);
+        trunk.Object.SendMessage("Action", null);
+        Frames(w, list, 90);
+        var items = car.GetComponentsInChildren<PickableItem>();
+        Assert.NotEmpty(items);
+        var item = items.First(i => LineOfSight(i.Object).HasValue);
+        var itemVisuals = item.Object.GetComponentsInChildren<MeshVisual>();
+        AimSceneRay(ray, item.Object);
+        Look(w);
+        ray.BtnPress();
+        Frames(w, list, 30);
+        Assert.All(itemVisuals, v => Assert.True(v.MergedInto == null || !v.MergedInto.Root.IsChildOf(car) && v.MergedInto.Root != car,
+            $"{v.Object.Name} is still drawn in the vehicle's chunk"));
+
+        // Nothing inactive is drawn through a chunk.
+        foreach (var chunkItem in list.Items.Where(i => i.Chunk != null))
+            Assert.All(chunkItem.Chunk!.Members, m => Assert.True(m.IsActiveAndEnabled, $"{m.Object.Name} is hidden but merged"));
+    }
+}
