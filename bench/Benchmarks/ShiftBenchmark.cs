@@ -24,6 +24,7 @@ public sealed class ShiftBenchmark : IBenchmark
         {
             if (Directory.Exists(data)) Directory.Delete(data, true);
             Directory.CreateDirectory(data);
+            AppInfo.Identify(GameEntry.Identity);
             AppInfo.UseDataFolder(data);
             var host = new HeadlessHost(1.0 / 60.0);
             var total = Stopwatch.StartNew();

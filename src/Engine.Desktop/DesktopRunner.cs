@@ -101,6 +101,7 @@ public sealed class DesktopRunner : IDisposable
         _scene = new SceneRenderer();
         _fonts = new FontLibrary();
         TextMeasure.Measurer = _fonts;
+        Clipboard.Writer = _clipboard;
         _ui = new UiRenderer(_fonts, _scene.Textures);
         Mark("programs and fonts");
         if (VideoOutput.Decoder is NullVideoDecoder) FfmpegVideoDecoder.Install();
@@ -299,6 +300,8 @@ public sealed class DesktopRunner : IDisposable
         }
     }
 
+    readonly Action<string> _clipboard = text => Rl.Raylib.SetClipboardText(text);
+
     public void Dispose()
     {
         if (!IsOpen) return;
@@ -306,6 +309,7 @@ public sealed class DesktopRunner : IDisposable
         DesktopAudio.Close(_audio);
         _audio = null;
         if (ReferenceEquals(TextMeasure.Measurer, _fonts)) TextMeasure.Measurer = null!;
+        if (ReferenceEquals(Clipboard.Writer, _clipboard)) Clipboard.Writer = null;
         _ui = null;
         _fonts?.Dispose();
         _scene?.Dispose();

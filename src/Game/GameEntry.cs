@@ -33,6 +33,12 @@ public sealed class GameLaunchOptions
     /// <summary>An ad to show once the mediation library has started: "banner", "interstitial", "rewarded" or "consent".</summary>
     public string? AdPreview { get; set; }
 
+    /// <summary>Hours between the reminder notifications; null for the shipped value.</summary>
+    public double? ReminderHours { get; set; }
+
+    /// <summary>How every purchase on the platform store's sheet ends (tests, demonstrations); null to ask.</summary>
+    public string? StoreOutcome { get; set; }
+
     /// <summary>A house-ad format to show over the scene once it is ready (makers' preview); null for none.</summary>
     public string? HouseAd { get; set; }
 
@@ -53,6 +59,12 @@ public sealed class GameLaunchOptions
             (o, v) => o.RegionHost = v)
         .Value("--ad-preview", "KIND", "show an ad once the mediation library has started (banner, interstitial, rewarded, consent)",
             CommandLineValues.OneOf(OxbelInteractive.Mediation.AdPreview.Kinds), (o, v) => o.AdPreview = v)
+        .Value("--reminder-hours", "H", "hours until the reminder notification and between its repeats (default 24)",
+            new CommandLineValue<double>("a number of hours from 1/60 (one minute) up", (string text, out double value) =>
+                double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value)
+                && double.IsFinite(value) && value * 3600 >= 60 - 1e-9 && value <= 24 * 365), (o, v) => o.ReminderHours = v)
+        .Value("--store-outcome", "KIND", "end every store purchase this way without the payment sheet (success, cancelled, failed)",
+            CommandLineValues.OneOf("success", "cancelled", "failed"), (o, v) => o.StoreOutcome = v)
         .Value("--house-ad", "FORMAT", "show a house ad over the scene once it is ready (" + string.Join(", ", HouseAdPreview.Formats.Keys) + ")",
             CommandLineValues.OneOf(HouseAdPreview.Formats.Keys.ToArray()), (o, v) => o.HouseAd = v)
         .Rule((o, given) => given.Contains("--shifts") && o.Autoplay == null ? "--shifts only works with --autoplay." : null);
@@ -61,6 +73,9 @@ public sealed class GameLaunchOptions
 /// <summary>Where the host hands over to the game: registers every scene and opens the first one.</summary>
 public static class GameEntry
 {
+    /// <summary>Who the game is, for the engine: the host hands it to <see cref="AppInfo.Identify"/> before anything else.</summary>
+    public static readonly AppIdentity Identity = new("OxbelInteractive", "TarnCheckpoint", "TARN_DATA_DIR");
+
     public static GameLaunchOptions Options { get; private set; } = new();
 
     static GameEntry() => EngineReset.Register(() => Options = new());
@@ -75,6 +90,13 @@ public static class GameEntry
         // The player hears once, on screen, when progress stops being saved.
         OxbelInteractive.Tessel.Tessel_SaveSystem.SavingStopped -= ShowSaveProblem;
         OxbelInteractive.Tessel.Tessel_SaveSystem.SavingStopped += ShowSaveProblem;
+        Platform.StoreSdk.ForcedOutcome = options.StoreOutcome switch
+        {
+            "success" => Platform.PurchaseOutcome.Success,
+            "cancelled" => Platform.PurchaseOutcome.Cancelled,
+            "failed" => Platform.PurchaseOutcome.Failed,
+            _ => null,
+        };
         Content.SceneCatalog.RegisterAll();
         var first = options.StartScene ?? Content.SceneCatalog.FirstScene;
         if (!SceneDirectory.IsRegistered(first))

@@ -19,6 +19,7 @@ public static class Program
 
     static int Run(string[] args)
     {
+        AppInfo.Identify(GameEntry.Identity);
         var line = LaunchCommandLine.Parse(args);
         if (line.ExitCode is int answered) return answered;
         var (host, game) = (line.Host, line.Game);
@@ -59,8 +60,6 @@ public static class Program
             if (host.TourFolder != null) ShellTour.Attach(host.TourFolder, path => window?.RequestScreenshot(path));
         }));
         window = runner;
-        // Shared texts go to the desktop's clipboard as well as into the share sheet.
-        Tarn.Platform.NativeServices.ClipboardWriter = text => Raylib_cs.Raylib.SetClipboardText(text);
         if (!runner.Open()) return 1;
         return runner.Run();
     }

@@ -58,7 +58,11 @@ public sealed class ShellTour : Component
 
     IEnumerator Walk()
     {
-        yield return Wait.RealSeconds(1.2f);
+        // A first start asks for notification permission over the splash; the player lets the game remind them.
+        yield return Wait.RealSeconds(0.5f);
+        yield return AnswerIfAsked("Continue");
+        yield return AnswerIfAsked("Allow");
+        yield return Wait.RealSeconds(0.3f);
         yield return Shot("splash");
 
         yield return Until(nameof(Scenes.MainMenu), 12f);
@@ -163,6 +167,12 @@ public sealed class ShellTour : Component
     IEnumerator Click(string buttonName) =>
         Press(SceneDirectory.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == buttonName && b.Object.ActiveInHierarchy && b.IsInteractable()),
             buttonName);
+
+    /// <summary>Clicks that button of the open dialog when one is open (a question asked only at some starts).</summary>
+    IEnumerator AnswerIfAsked(string caption)
+    {
+        if (Tarn.Platform.ModalPanel.Open.Count > 0) yield return ClickDialog(caption);
+    }
 
     /// <summary>Clicks the button of the open dialog whose caption is <paramref name="caption"/>.</summary>
     IEnumerator ClickDialog(string caption) =>

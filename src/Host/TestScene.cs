@@ -89,7 +89,7 @@ public static class TestScene
         // The scanner body with a parcel it carries.
         var scanner = new SceneObject("ScannerBody") { Position = new Vector3(4.6f, 0, -1.5f) };
         var figure = new MeshBuilder().Capsule(new Vector3(0, 0.95f, 0), 0.32f, 1.5f).Sphere(new Vector3(0, 1.9f, 0), 0.2f).Build("Figure");
-        MeshVisual.Add(scanner, figure, new Material("Scan") { Shading = ShadingModel.Scanner, Color = new Color(0.25f, 0.95f, 0.7f, 0.85f),
+        MeshVisual.Add(scanner, figure, new Material("Scan") { Shading = ShadingModel.SeeThroughGlow, Color = new Color(0.25f, 0.95f, 0.7f, 0.85f),
             Emission = new Color(0.02f, 0.12f, 0.08f) });
         var parcel = new SceneObject("Parcel", scanner) { LocalPosition = new Vector3(0, 1.05f, 0.05f), LocalScale = new Vector3(0.26f, 0.2f, 0.16f) };
         MeshVisual.Add(parcel, MeshBuilder.CubeMesh("Parcel"), new Material("Contraband") { Color = new Color(0.95f, 0.25f, 0.15f), Emission = new Color(0.3f,

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Kiln;
+using Tarn;
 
 namespace Desktop.Tests;
 
@@ -14,6 +15,7 @@ static class CoreTestSetup
     [ModuleInitializer]
     internal static void Init()
     {
+        AppInfo.Identify(GameEntry.Identity);
         DataRoot = Path.Combine(Path.GetTempPath(), "tarn-desktop-tests-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(DataRoot);
         Environment.SetEnvironmentVariable(AppInfo.DataFolderVariable, DataRoot);

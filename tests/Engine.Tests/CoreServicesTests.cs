@@ -17,6 +17,29 @@ public class CoreServicesTests
     }
 
     [Fact]
+    public void The_clipboard_copies_through_the_backend_and_reports_a_missing_or_failing_one()
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            Assert.False(Clipboard.Write("nowhere"));
+            var copied = new List<string>();
+            Clipboard.Writer = copied.Add;
+            Assert.True(Clipboard.Write("plate TRN-042"));
+            Assert.Equal(new[] { "plate TRN-042" }, copied);
+            Clipboard.Writer = _ => throw new InvalidOperationException("no display");
+            Assert.False(Clipboard.Write("lost"));
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("no display"));
+        }
+        finally
+        {
+            Clipboard.Writer = null;
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_sequence_and_ranges_hold_their_bounds()
     {
         var a = new GameRandom(1234);

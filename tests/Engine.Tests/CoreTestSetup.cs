@@ -10,6 +10,8 @@ static class CoreTestSetup
     [ModuleInitializer]
     internal static void Init()
     {
+        // The engine's tests stand in for a host, which names the program first.
+        AppInfo.Identify(new AppIdentity("OxbelInteractive", "TarnCheckpoint", "TARN_DATA_DIR"));
         DataRoot = Path.Combine(Path.GetTempPath(), "kiln-tests-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(DataRoot);
         // Through the environment too, so that any game process a test starts stays out of the player's folder.

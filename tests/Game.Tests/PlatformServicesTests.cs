@@ -47,7 +47,7 @@ public class PlatformServicesTests
     {
         using var w = new KitTestWorld(registerScenes: false);
         string? copied = null;
-        NativeServices.ClipboardWriter = t => copied = t;
+        Clipboard.Writer = t => copied = t;
         try
         {
             var results = new List<ShareResult>();
@@ -61,7 +61,7 @@ public class PlatformServicesTests
             Assert.Equal(new[] { ShareResult.Shared }, results);
             Assert.Equal("Hello\nhttps://example.org", copied);
         }
-        finally { NativeServices.ClipboardWriter = null; }
+        finally { Clipboard.Writer = null; }
     }
 
     [Fact]

@@ -11,6 +11,7 @@ static class SharedTestSetup
     [ModuleInitializer]
     internal static void Init()
     {
+        AppInfo.Identify(GameEntry.Identity);
         DataRoot = Path.Combine(Path.GetTempPath(), "tarn-tests-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(DataRoot);
         // Through the environment too, so that any game process a test starts stays out of the player's folder.

@@ -62,8 +62,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     // Surface program variants by SurfaceKey; made on first use.
     readonly Program?[] _lits = new Program?[16];
     readonly Rl.Material[] _litMats = new Rl.Material[16];
-    readonly Program _scanner, _outline, _depth, _sky;
-    Rl.Material _scannerMat, _outlineMat, _depthMat;
+    readonly Program _glow, _outline, _depth, _sky;
+    Rl.Material _glowMat, _outlineMat, _depthMat;
     Rl.Texture2D _shadowTex;
 
     uint _shadowFbo, _shadowDepth;
@@ -151,11 +151,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _scanner = NewProgram("scanner", ShaderSources.SurfaceVertex, ShaderSources.ScannerFragment);
+        _glow = NewProgram("see-through glow", ShaderSources.SurfaceVertex, ShaderSources.SeeThroughGlowFragment);
         _outline = NewProgram("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
         _depth = NewProgram("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _sky = NewProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        _scannerMat = MakeMaterial(_scanner);
+        _glowMat = MakeMaterial(_glow);
         _outlineMat = MakeMaterial(_outline);
         _depthMat = MakeMaterial(_depth);
     }
@@ -344,7 +344,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < _transparent.Count; i++)
             {
                 var it = _transparent[i];
-                if (it.Material.Shading == ShadingModel.Scanner) DrawScanner(it);
+                if (it.Material.Shading == ShadingModel.SeeThroughGlow) DrawSeeThroughGlow(it);
                 else DrawSurface(it);
             }
             Rl.Rlgl.EnableDepthMask();
@@ -429,7 +429,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (Vector3.DistanceSquared(nearest, camPos) > far * far) { Stats.Culled++; continue; }
             var mat = item.Material;
             _textures.Get(mat.Texture);
-            if (mat.Shading == ShadingModel.Scanner || mat.Transparent) _transparent.Add(item);
+            if (mat.Shading == ShadingModel.SeeThroughGlow || mat.Transparent) _transparent.Add(item);
             else
             {
                 _opaque.Add(item);
@@ -475,8 +475,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _uCamPos = camPos;
         _sceneUniformsSet = true;
 
-        _scanner.Set("viewPos", camPos);
-        _scanner.Set("time", GameClock.RealTime);
+        _glow.Set("viewPos", camPos);
+        _glow.Set("time", GameClock.RealTime);
         CollectPointLights(camPos);
         foreach (var p in _lits) if (p != null) SetSceneUniforms(p);
     }
@@ -587,17 +587,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         else if (mirrored) Rl.Rlgl.SetCullFace(1);
     }
 
-    void DrawScanner(in DrawItem it)
+    void DrawSeeThroughGlow(in DrawItem it)
     {
         var m = it.Material;
-        _scanner.Set("baseColor", m.Color.ToVector4());
-        _scanner.Set("emission", m.Emission);
+        _glow.Set("baseColor", m.Color.ToVector4());
+        _glow.Set("emission", m.Emission);
         var parts = _meshes.Get(it.Mesh);
         // Inner side first, then the outer side, so the glow of the near surface lies on top.
         Rl.Rlgl.SetCullFace(0);
-        foreach (var part in parts) Draw(part, _scannerMat, it.World);
+        foreach (var part in parts) Draw(part, _glowMat, it.World);
         Rl.Rlgl.SetCullFace(1);
-        foreach (var part in parts) Draw(part, _scannerMat, it.World);
+        foreach (var part in parts) Draw(part, _glowMat, it.World);
     }
 
     void Draw(Rl.Mesh part, Rl.Material mat, Matrix4x4 world)
@@ -657,7 +657,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var it = items[i];
             if (!it.CastShadows) continue;
             var mat = it.Material;
-            if (mat.Transparent || mat.Shading is ShadingModel.Scanner or ShadingModel.Unlit) continue;
+            if (mat.Transparent || mat.Shading is ShadingModel.SeeThroughGlow or ShadingModel.Unlit) continue;
             if (MathF.Max(it.Extent.X, MathF.Max(it.Extent.Y, it.Extent.Z)) < minSize) continue;
             if (!Visible(planes, it.Centre, it.Extent)) continue;
             _casters.Add(it);
@@ -777,7 +777,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         FreeShadowTarget();
         FreeScaledTarget();
         foreach (var p in _lits) FreeProgram(p);
-        FreeProgram(_scanner);
+        FreeProgram(_glow);
         FreeProgram(_outline);
         FreeProgram(_depth);
         FreeProgram(_sky);

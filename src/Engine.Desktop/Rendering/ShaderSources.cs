@@ -197,8 +197,8 @@ void main()
 }
 ";
 
-    /// <summary>The body-scanner look: a see-through body that glows at its silhouette, with moving scan bands.</summary>
-    public const string ScannerFragment = @"#version 330
+    /// <summary>A see-through surface that glows at its silhouette, with bands moving up over time.</summary>
+    public const string SeeThroughGlowFragment = @"#version 330
 in vec3 fragPos;
 in vec3 fragNormal;
 in vec2 fragUV;

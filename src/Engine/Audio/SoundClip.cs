@@ -10,16 +10,62 @@ public sealed class SoundClip
     SoundClip(string name) { Name = name; }
 
     public string Name { get; }
-    public int Channels { get; private set; } = 1;
-    public int SampleRate { get; private set; } = 44100;
+
+    int _channels = 1, _sampleRate = 44100;
+    float[]? _samples;
+    double _length;
+    Lazy<SoundClip>? _pending;
+
+    public int Channels { get { Resolve(); return _channels; } private set => _channels = value; }
+    public int SampleRate { get { Resolve(); return _sampleRate; } private set => _sampleRate = value; }
 
     /// <summary>Interleaved samples, or null for a file clip.</summary>
-    public float[]? Samples { get; private set; }
+    public float[]? Samples { get { Resolve(); return _samples; } private set => _samples = value; }
 
     /// <summary>The file the backend plays, or null for a clip in memory.</summary>
     public string? FilePath { get; private set; }
 
-    public double Length { get; private set; }
+    public double Length { get { Resolve(); return _length; } private set => _length = value; }
+
+    /// <summary>Whether the clip's sound is there (a deferred clip's only once made; reading it earlier waits).</summary>
+    public bool IsReady => _pending == null || _pending.IsValueCreated;
+
+    /// <summary>
+    /// A clip whose samples are made by <paramref name="make"/> on a worker thread, started now: the clip can be
+    /// handed round at once, and whatever reads its sound first (a voice starting, its length) waits until it is made.
+    /// </summary>
+    public static SoundClip Deferred(string name, Func<SoundClip> make)
+    {
+        var clip = new SoundClip(name ?? "clip");
+        var lazy = new Lazy<SoundClip>(make, LazyThreadSafetyMode.ExecutionAndPublication);
+        clip._pending = lazy;
+        Task.Run(() => _ = lazy.Value);
+        return clip;
+    }
+
+    void Resolve()
+    {
+        var pending = _pending;
+        if (pending == null) return;
+        SoundClip made;
+        try { made = pending.Value; }
+        catch (Exception e)
+        {
+            Log.Error($"Sound '{Name}' could not be made: {e.Message}; it is silent.");
+            made = FromSamples(Name, Array.Empty<float>());
+        }
+        lock (pending)
+        {
+            if (_pending == null) return;
+            _channels = made.Channels;
+            _sampleRate = made.SampleRate;
+            _samples = made.Samples;
+            _length = made.Length;
+            FilePath = made.FilePath;
+            IsValid = made.IsValid;
+            _pending = null;
+        }
+    }
 
     /// <summary>False for a clip whose file was missing or unreadable; playing it does nothing.</summary>
     public bool IsValid { get; private set; } = true;

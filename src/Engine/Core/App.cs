@@ -3,23 +3,45 @@ using System.Reflection;
 namespace Kiln;
 
 /// <summary>
-/// Who the running program is (company, product, version) and where it keeps its files.
-/// The persistent data folder is, in order of precedence: the folder given with <c>--data-dir DIR</c>
-/// (the host passes it to <see cref="UseDataFolder"/>),
-/// the environment variable <c>TARN_DATA_DIR</c>, or <c>$XDG_DATA_HOME</c> (else <c>~/.local/share</c>)
-/// followed by the company and product names. Tests and tools always point it at a folder of their own.
+/// Who a program is: the company and product names (the default data folder and the log file are named after
+/// them) and the environment variable that moves its data folder. The host hands it to <see cref="AppInfo.Identify"/>.
+/// </summary>
+public sealed record AppIdentity(string CompanyName, string ProductName, string DataFolderVariable);
+
+/// <summary>
+/// Who the running program is (the <see cref="AppIdentity"/> the host hands in, the version) and where it keeps
+/// its files. The persistent data folder is, in order of precedence: the folder given with <c>--data-dir DIR</c>
+/// (the host passes it to <see cref="UseDataFolder"/>), the identity's environment variable, or
+/// <c>$XDG_DATA_HOME</c> (else <c>~/.local/share</c>) followed by the company and product names.
+/// Tests and tools always point it at a folder of their own.
 /// </summary>
 public static class AppInfo
 {
-    /// <summary>Environment variable that moves the persistent data folder.</summary>
-    public const string DataFolderVariable = "TARN_DATA_DIR";
-
+    static AppIdentity _identity = new("Kiln", "KilnProgram", "KILN_DATA_DIR");
     static string? _dataOverride;
     static string? _resolved;
     static string? _version;
 
-    public static string CompanyName { get; set; } = "OxbelInteractive";
-    public static string ProductName { get; set; } = "TarnCheckpoint";
+    /// <summary>Takes the program's identity; the host calls it first, before anything asks for a folder.</summary>
+    public static void Identify(AppIdentity identity)
+    {
+        ArgumentNullException.ThrowIfNull(identity);
+        if (string.IsNullOrWhiteSpace(identity.CompanyName) || string.IsNullOrWhiteSpace(identity.ProductName)
+            || string.IsNullOrWhiteSpace(identity.DataFolderVariable))
+        {
+            Log.Error($"An incomplete program identity ({identity}) was refused; keeping {_identity}.");
+            return;
+        }
+        _identity = identity;
+        _resolved = null;
+    }
+
+    public static AppIdentity Identity => _identity;
+    public static string CompanyName => _identity.CompanyName;
+    public static string ProductName => _identity.ProductName;
+
+    /// <summary>Environment variable that moves the persistent data folder.</summary>
+    public static string DataFolderVariable => _identity.DataFolderVariable;
 
     /// <summary>Version text of the application (the entry assembly's informational version, without build metadata).</summary>
     public static string Version

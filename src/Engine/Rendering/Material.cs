@@ -9,8 +9,11 @@ public enum ShadingModel
     Unlit,
     /// <summary>The selection highlight: the lit surface plus a bright outline around the silhouette.</summary>
     Highlight,
-    /// <summary>The body-scanner look: a glowing see-through body drawn without depth writes, so what it carries shows through.</summary>
-    Scanner,
+    /// <summary>
+    /// See-through and glowing towards the silhouette, with bright bands that move up over time; drawn after the
+    /// opaque surfaces without depth writes, so what lies inside shows through.
+    /// </summary>
+    SeeThroughGlow,
 }
 
 /// <summary>Surface appearance of a renderer: colour (multiplied with vertex colours), texture, emission, transparency.</summary>

@@ -26,9 +26,6 @@ public static class NativeServices
     /// <summary>Shows a dialog; by default the game's modal panel.</summary>
     public static Action<DialogRequest> DialogPresenter { get; set; } = r => ModalPanel.Show(r);
 
-    /// <summary>Writes text to the system clipboard; the desktop backend sets this. Headless runs only record it.</summary>
-    public static Action<string>? ClipboardWriter { get; set; }
-
     /// <summary>The product name the share text starts with.</summary>
     public static string ProductName { get; set; } = "Tarn Checkpoint";
 
@@ -37,7 +34,7 @@ public static class NativeServices
 
     public static string? LastClipboardText { get; private set; }
 
-    // The presenter, the clipboard and the product name are the host's set-up and stay.
+    // The presenter and the product name are the host's set-up and stay.
     static NativeServices() =>
         EngineReset.Register(() =>
         {
@@ -53,10 +50,14 @@ public static class NativeServices
     }
 
     /// <summary>A question with a cancel button and a confirming one; <paramref name="onConfirm"/> runs only on the latter.</summary>
-    public static void ShowConfirm(string title, string message, string cancelButton, string confirmButton, Action onConfirm)
+    public static void ShowConfirm(string title, string message, string cancelButton, string confirmButton, Action onConfirm) =>
+        ShowConfirm(title, message, cancelButton, confirmButton, onConfirm, null);
+
+    /// <summary>A question whose two answers each have their action.</summary>
+    public static void ShowConfirm(string title, string message, string cancelButton, string confirmButton, Action onConfirm, Action? onCancel)
     {
         Record.Add("confirm:" + title + "|" + message);
-        Present(new DialogRequest(title, message, new[] { new DialogButton(cancelButton, null, IsCancel: true), new DialogButton(confirmButton, onConfirm) }));
+        Present(new DialogRequest(title, message, new[] { new DialogButton(cancelButton, onCancel, IsCancel: true), new DialogButton(confirmButton, onConfirm) }));
     }
 
     internal static void Present(DialogRequest request)
@@ -84,8 +85,8 @@ public static class NativeServices
     {
         LastClipboardText = text;
         Record.Add("clipboard:" + text);
-        try { ClipboardWriter?.Invoke(text); }
-        catch (Exception e) { Log.Error("Copying to the clipboard failed: " + e.Message); }
+        // The desktop window's clipboard; headless runs only record it.
+        Clipboard.Write(text);
     }
 }
 

@@ -5,9 +5,10 @@ using Tarn.Content.Kit;
 namespace Tarn.Content.Audio;
 
 /// <summary>
-/// The game's sounds as resources under <see cref="KitSounds.Folder"/>. Each clip is synthesized once per run,
-/// the first time it is loaded (all of them together take a small fraction of a second); <see cref="Prepare"/>
-/// starts that work in the background at start-up so the splash screen finds them ready.
+/// The game's sounds as resources under <see cref="KitSounds.Folder"/>. Each clip is synthesized once per run on a
+/// worker thread, started when the sounds are registered (all of them together take a small fraction of a
+/// second); the clips are handed out at once and whatever plays one first waits for its samples, so the start
+/// (the splash screen's first frame) never waits for the music.
 /// </summary>
 public static class GameSounds
 {
@@ -25,8 +26,7 @@ public static class GameSounds
     };
 
     static readonly object Gate = new();
-    static readonly Dictionary<string, Lazy<SoundClip>> Clips = new(StringComparer.Ordinal);
-    static Task? _warming;
+    static readonly Dictionary<string, SoundClip> Clips = new(StringComparer.Ordinal);
 
     /// <summary>Registers every sound (once; later calls only make sure the registrations are still there).</summary>
     public static void EnsureRegistered()
@@ -35,33 +35,24 @@ public static class GameSounds
         {
             foreach (var (name, _, make) in All)
             {
-                if (!Clips.TryGetValue(name, out var lazy))
+                if (!Clips.TryGetValue(name, out var clip))
                 {
                     var n = name;
-                    lazy = new Lazy<SoundClip>(() => Build(n, make), LazyThreadSafetyMode.ExecutionAndPublication);
-                    Clips[name] = lazy;
+                    clip = SoundClip.Deferred(name, () => Build(n, make));
+                    Clips[name] = clip;
                 }
                 var path = KitSounds.Folder + name;
                 if (!ResourceLibrary.IsRegistered(path))
                 {
-                    var l = lazy;
-                    ResourceLibrary.Register(path, () => l.Value);
+                    var c = clip;
+                    ResourceLibrary.Register(path, () => c);
                 }
             }
         }
     }
 
-    /// <summary>Registers the sounds and starts making them on worker threads; loading one waits for it if needed.</summary>
-    public static void Prepare()
-    {
-        EnsureRegistered();
-        lock (Gate)
-        {
-            if (_warming != null) return;
-            var lazies = Clips.Values.ToArray();
-            _warming = Task.Run(() => Parallel.ForEach(lazies, l => _ = l.Value));
-        }
-    }
+    /// <summary>Registers the sounds, which starts making them on worker threads; playing one waits for it if needed.</summary>
+    public static void Prepare() => EnsureRegistered();
 
     /// <summary>
     /// Writes every sound into <paramref name="folder"/> as "&lt;name&gt;.wav" (16-bit), creating the folder, and logs
@@ -103,8 +94,9 @@ public static class GameSounds
     public static SoundClip? Clip(string name)
     {
         EnsureRegistered();
-        Lazy<SoundClip>? l;
-        lock (Gate) Clips.TryGetValue(name, out l);
-        return l?.Value;
+        SoundClip? c;
+        lock (Gate) Clips.TryGetValue(name, out c);
+        _ = c?.Samples;
+        return c;
     }
 }

@@ -24,7 +24,7 @@ public static class Travellers
 
     public static Material ScannerBody => _scannerBody ??= new Material("Scanner Body")
     {
-        Shading = ShadingModel.Scanner,
+        Shading = ShadingModel.SeeThroughGlow,
         Color = new Color(0.3f, 0.85f, 1f, 0.35f),
         Emission = new Color(0.1f, 0.5f, 0.7f),
         Transparent = true,

@@ -94,12 +94,16 @@ public static class TravellerFactory
     public const float UpperArmLength = 0.28f;
     public const float ForearmLength = 0.25f;
 
+    // Every traveller can look different, so the cache keeps only the looks made last: a long run of shifts would
+    // otherwise keep the meshes of every traveller that ever came through. Travellers still standing keep theirs.
+    const int CachedLooks = 48;
     static readonly Dictionary<TravellerLook, BodyMeshes> Cache = new();
+    static readonly Queue<TravellerLook> CacheOrder = new();
     static Mesh? _cuffs;
 
     static TravellerFactory() => EngineReset.Register(ClearCaches);
 
-    static void ClearCaches() { Cache.Clear(); _cuffs = null; }
+    static void ClearCaches() { Cache.Clear(); CacheOrder.Clear(); _cuffs = null; }
 
     sealed class BodyMeshes
     {
@@ -320,6 +324,8 @@ public static class TravellerFactory
             UpperLeg = upperLeg.Build("Traveller Upper Leg"), LowerLeg = lowerLeg.Build("Traveller Lower Leg"), Foot = foot.Build("Traveller Foot"),
         };
         Cache[look] = m;
+        CacheOrder.Enqueue(look);
+        while (Cache.Count > CachedLooks) Cache.Remove(CacheOrder.Dequeue());
         return m;
     }
 

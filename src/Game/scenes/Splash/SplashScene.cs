@@ -17,6 +17,7 @@ public static class SplashScene
         new SceneObject("Tessel_Initializer").AddComponent<Tessel_Initializer>();
         StoreScreen.Build();
         IntervalAdScreen.Build();
+        Reminders.Build();
 
         var canvas = UiBuild.Canvas("Splash Canvas").Object;
         UiBuild.FullImage(canvas, "Backdrop", KitStyle.Night).RaycastTarget = false;
