@@ -4,6 +4,7 @@ using Kiln.Desktop.Audio;
 using Kiln.Desktop.Rendering;
 using Kiln.Desktop.UI;
 using Kiln.Desktop.Video;
+using Kiln.Player;
 using Kiln.UI;
 using Kiln.Video;
 using Rl = Raylib_cs;
@@ -97,6 +98,9 @@ public sealed class DesktopRunner : IDisposable
         Rl.Raylib.SetWindowMinSize(320, 180);
         if (_options.Fullscreen) ToggleFullscreen();
         Display.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+        _appliedVSync = _options.VSync;
+        Display.VSync = _options.VSync;
+        ListResolutions();
 
         _scene = new SceneRenderer();
         _fonts = new FontLibrary();
@@ -141,7 +145,7 @@ public sealed class DesktopRunner : IDisposable
     /// <summary>One engine frame with drawing.</summary>
     public void RunFrame(double delta)
     {
-        HandleWindowKeys();
+        ApplyDisplayRequests();
         if (Rl.Raylib.IsWindowResized() || Display.Width != Rl.Raylib.GetScreenWidth() || Display.Height != Rl.Raylib.GetScreenHeight())
             Display.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
         if (Display.Fullscreen != _appliedFullscreen) ToggleFullscreen();
@@ -151,6 +155,7 @@ public sealed class DesktopRunner : IDisposable
         else EngineLoop.ReleaseApplicationPause(this);
         _input.Poll();
         EngineLoop.Frame(delta, Render);
+        HandleWindowKeys();
         FramesRun++;
     }
 
@@ -231,12 +236,14 @@ public sealed class DesktopRunner : IDisposable
         Rl.Raylib.EndDrawing();
     }
 
+    // After the frame, on its latched input: the player's fullscreen and screenshot bindings (F11 and F12 unless
+    // rebound), and Alt+Enter. A change of fullscreen shows from the next frame.
     void HandleWindowKeys()
     {
-        bool alt = Rl.Raylib.IsKeyDown(Rl.KeyboardKey.LeftAlt) || Rl.Raylib.IsKeyDown(Rl.KeyboardKey.RightAlt);
-        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11) || (alt && Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Enter)))
+        bool alt = InputDevices.IsKeyDown(Key.LeftAlt) || InputDevices.IsKeyDown(Key.RightAlt);
+        if (PlayerBindings.WasPressed(PlayerAction.Fullscreen) || (alt && InputDevices.WasKeyPressed(Key.Enter)))
             Display.Fullscreen = !Display.Fullscreen;
-        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F12))
+        if (PlayerBindings.WasPressed(PlayerAction.Screenshot))
         {
             var folder = _options.ScreenshotFolder ?? AppInfo.PersistentDataPath;
             _pendingShot = Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
@@ -252,9 +259,47 @@ public sealed class DesktopRunner : IDisposable
         Display.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
     }
 
+    // The player's window size, vsync and frame cap (the display settings), applied between frames.
+    void ApplyDisplayRequests()
+    {
+        if (Display.RequestedWindowSize is var (w, h))
+        {
+            Display.WindowSizeApplied();
+            if (!Display.Fullscreen)
+            {
+                Rl.Raylib.SetWindowSize(w, h);
+                Display.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+            }
+        }
+        if (Display.VSync != _appliedVSync)
+        {
+            _appliedVSync = Display.VSync;
+            if (_appliedVSync) Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
+            else Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
+        }
+    }
+
+    bool _appliedVSync = true;
+
+    // Raylib has no list of the monitor's modes: the usual window sizes that fit on the monitor, and the monitor's own.
+    static readonly (int, int)[] CommonSizes =
+    {
+        (1024, 576), (1280, 720), (1280, 800), (1366, 768), (1440, 900), (1600, 900), (1680, 1050), (1920, 1080), (1920, 1200),
+        (2560, 1440), (2560, 1600), (3840, 2160),
+    };
+
+    static void ListResolutions()
+    {
+        int m = Rl.Raylib.GetCurrentMonitor();
+        int mw = Rl.Raylib.GetMonitorWidth(m), mh = Rl.Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) (mw, mh) = (Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+        Display.SetResolutions(CommonSizes.Where(s => s.Item1 <= mw && s.Item2 <= mh).Append((mw, mh)));
+    }
+
     void ApplyFrameCap()
     {
         int fps = _options.IgnoreFrameCap ? -1 : GameClock.TargetFrameRate;
+        if (!_options.IgnoreFrameCap && Display.FrameCap > 0) fps = fps > 0 ? Math.Min(fps, Display.FrameCap) : Display.FrameCap;
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Rl.Raylib.SetTargetFPS(fps > 0 ? fps : 0);

@@ -38,7 +38,8 @@ static class HostProcess
     public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
         Start(environment, args).Finish(timeout);
 
-    static Running Start(IReadOnlyDictionary<string, string>? environment, string[] args)
+    /// <summary>A host started in the background with extra environment variables.</summary>
+    public static Running Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var p = Process.Start(Info(environment, args))!;
         return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());

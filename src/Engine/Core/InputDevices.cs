@@ -189,11 +189,43 @@ public static class Display
     }
 
     static readonly HashSet<object> _worldHolds = new();
+    /// <summary>Wait for the display's refresh (the player's setting; the backend applies it).</summary>
+    public static bool VSync { get; set; } = true;
+
+    /// <summary>The player's frame cap in frames per second; 0 for none. The lower of it and the game's own target holds.</summary>
+    public static int FrameCap
+    {
+        get => _frameCap;
+        set => _frameCap = value > 0 ? Math.Clamp(value, 15, 1000) : 0;
+    }
+    static int _frameCap;
+
+    /// <summary>A window size the player asked for, until the backend has applied it.</summary>
+    public static (int Width, int Height)? RequestedWindowSize { get; private set; }
+
+    public static void RequestWindowSize(int width, int height) => RequestedWindowSize = (Math.Max(320, width), Math.Max(180, height));
+
+    /// <summary>Called by the backend once it has applied <see cref="RequestedWindowSize"/>.</summary>
+    public static void WindowSizeApplied() => RequestedWindowSize = null;
+
+    static readonly List<(int Width, int Height)> _resolutions = new();
+
+    /// <summary>The window sizes the display offers, smallest first (filled by the backend; empty headless).</summary>
+    public static IReadOnlyList<(int Width, int Height)> Resolutions => _resolutions;
+
+    public static void SetResolutions(IEnumerable<(int Width, int Height)> sizes)
+    {
+        _resolutions.Clear();
+        _resolutions.AddRange(sizes.Distinct().OrderBy(s => s.Width * s.Height).ThenBy(s => s.Width));
+    }
 
     static Display() => EngineReset.Register(() =>
     {
         SetSize(1280, 720);
         _worldHolds.Clear();
+        VSync = true;
+        _frameCap = 0;
+        RequestedWindowSize = null;
     });
 
     /// <summary>True while something that covers the whole screen asks for the 3D world not to be drawn.</summary>

@@ -37,7 +37,14 @@ public sealed class FirstPersonCamera : Component
 
     public float MinPitch { get; set; } = -85f;
     public float MaxPitch { get; set; } = 85f;
+    /// <summary>Turns the vertical look round for this camera; <see cref="InvertYAlways"/> does it for every camera.</summary>
     public bool InvertY { get; set; }
+
+    static bool _invertYAlways;
+    static FirstPersonCamera() => EngineReset.Register(() => _invertYAlways = false);
+
+    /// <summary>The player's setting: moving the mouse (or stick) up looks down, for every first-person camera.</summary>
+    public static bool InvertYAlways { get => _invertYAlways; set => _invertYAlways = value; }
 
     /// <summary>Current pitch in degrees, positive looking up.</summary>
     public float Pitch
@@ -100,7 +107,7 @@ public sealed class FirstPersonCamera : Component
         ReadPose();
         float k = DegreesPerPixel;
         float yaw = -pixels.X * k;
-        float pitch = (InvertY ? pixels.Y : -pixels.Y) * k;
+        float pitch = (InvertY != _invertYAlways ? pixels.Y : -pixels.Y) * k;
         if (yaw != 0f)
         {
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Kiln.Player;
 
 /// <summary>
-/// The first-person player's controls. Each frame it reads the keyboard (WASD or arrows), the mouse (look, only
+/// The first-person player's controls. Each frame it reads the keys of <see cref="PlayerBindings"/> (W A S D and the
+/// arrows unless rebound, and their gamepad buttons), the mouse (look, only
 /// while the pointer is locked for play) and a gamepad (left stick moves, right stick looks) from
 /// <see cref="InputDevices"/>, and adds what on-screen touch controls wrote into <see cref="MoveInput"/> and
 /// <see cref="LookInput"/>. While the player plays it asks for pointer lock; <see cref="Frozen"/> stops all
@@ -73,10 +74,10 @@ public sealed class FirstPersonInput : Component
             var m = _moveInput;
             if (UseKeyboard)
             {
-                if (InputDevices.IsKeyDown(Key.W) || InputDevices.IsKeyDown(Key.Up)) m.Y += 1f;
-                if (InputDevices.IsKeyDown(Key.S) || InputDevices.IsKeyDown(Key.Down)) m.Y -= 1f;
-                if (InputDevices.IsKeyDown(Key.D) || InputDevices.IsKeyDown(Key.Right)) m.X += 1f;
-                if (InputDevices.IsKeyDown(Key.A) || InputDevices.IsKeyDown(Key.Left)) m.X -= 1f;
+                if (PlayerBindings.IsDown(PlayerAction.Forward)) m.Y += 1f;
+                if (PlayerBindings.IsDown(PlayerAction.Back)) m.Y -= 1f;
+                if (PlayerBindings.IsDown(PlayerAction.Right)) m.X += 1f;
+                if (PlayerBindings.IsDown(PlayerAction.Left)) m.X -= 1f;
             }
             if (UseGamepad && InputDevices.GamepadConnected)
             {

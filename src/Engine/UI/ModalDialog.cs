@@ -183,7 +183,7 @@ public sealed class ModalDialog
             string l = label;
             Action? cb = callback;
             button.OnClick.AddListener(() => CloseWith(l, cb));
-            if (isCancel) _builtCancel = button;
+            if (isCancel) { _builtCancel = button; button.Object.AddComponent<UiBackButton>(); }
             else _built.Add(button);
         }
     }
@@ -209,7 +209,7 @@ public sealed class ModalDialog
         {
             if (Dialog == null || !InputDevices.WasKeyPressed(Key.Escape) || _handledFrame == GameClock.FrameCount) return;
             var open = OpenDialogs;
-            if (open.Count == 0 || open[^1] != Dialog) return;
+            if (open.Count == 0 || open[^1] != Dialog || !UiFocusSystem.TryClaimBack()) return;
             _handledFrame = GameClock.FrameCount; // one press closes one dialog
             Dialog.Cancel();
         }

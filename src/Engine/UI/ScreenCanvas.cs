@@ -22,7 +22,22 @@ public sealed class ScreenCanvas : Component
     static readonly List<ScreenCanvas> Enabled_ = new();
     static int _enableCounter;
 
-    static ScreenCanvas() => EngineReset.Register(() => { Enabled_.Clear(); _enableCounter = 0; });
+    static ScreenCanvas() => EngineReset.Register(() => { Enabled_.Clear(); _enableCounter = 0; _interfaceScale = 1f; });
+
+    static float _interfaceScale = 1f;
+
+    /// <summary>
+    /// The player's interface scale, multiplied into every canvas's <see cref="ScaleFactor"/> (1 is the layout as
+    /// designed). Values outside 0.5..2 or not finite are clamped or ignored.
+    /// </summary>
+    public static float InterfaceScale
+    {
+        get => _interfaceScale;
+        set => _interfaceScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    /// <summary>Leaves this canvas out of <see cref="InterfaceScale"/> (overlays laid out in window pixels).</summary>
+    public bool IgnoreInterfaceScale { get; set; }
 
     int _enableStamp;
     UiRect? _rect;
@@ -39,7 +54,10 @@ public sealed class ScreenCanvas : Component
     public float ConstantScale { get; set; } = 1f;
 
     /// <summary>Pixels per canvas unit.</summary>
-    public float ScaleFactor
+    public float ScaleFactor => IgnoreInterfaceScale ? BaseScaleFactor : BaseScaleFactor * _interfaceScale;
+
+    /// <summary>Pixels per canvas unit before the player's interface scale.</summary>
+    public float BaseScaleFactor
     {
         get
         {
@@ -79,6 +97,7 @@ public sealed class ScreenCanvas : Component
         if (!Enabled_.Contains(this)) Enabled_.Add(this);
         // Make sure pointer routing runs whenever a canvas exists.
         EngineLoop.GetSystem<UiPointerSystem>();
+        EngineLoop.GetSystem<UiFocusSystem>();
     }
 
     protected override void OnDisabled() => Enabled_.Remove(this);

@@ -6,8 +6,8 @@ namespace OxbelInteractive.Crosspromo;
 
 /// <summary>
 /// The makers' preview of one house-ad format (<c>--house-ad FORMAT</c>): waits until the house-ad service is
-/// configured and the format ready (for interstitials, until the shared interstitial timer allows one too),
-/// then shows it over whatever scene is up. When no service has been started within a few seconds (a start in
+/// configured and the format ready, then shows it over whatever scene is up. The shared interstitial timer
+/// does not hold the preview back (it is restarted as usual when the interstitial closes). When no service has been started within a few seconds (a start in
 /// a scene without the mediation core) it starts one of its own.
 /// </summary>
 public sealed class HouseAdPreview : Component
@@ -67,7 +67,7 @@ public sealed class HouseAdPreview : Component
             }
             if (ads == null) yield return null;
         }
-        while (!ads.isInitialized || !ads.IsReady(Format) || (IsInterstitial && !OxbelMediation.Allowed()))
+        while (!ads.isInitialized || !ads.IsReady(Format))
         {
             if (ads.IsDestroyed) yield break;
             yield return null;
@@ -75,11 +75,18 @@ public sealed class HouseAdPreview : Component
         Show(ads);
     }
 
-    bool IsInterstitial => Format is AdTypes.INTERSTITIAL or AdTypes.INTERSTITIALVIDEO;
-
     void Show(OxbelAds ads)
     {
         Log.Info("House-ad preview: showing the " + Format + " ad.");
+        var timer = OxbelMediation.CanShowAd;
+        OxbelMediation.CanShowAd = () => true;
+        try { ShowFormat(ads); }
+        finally { OxbelMediation.CanShowAd = timer; }
+        if (!Shown) Log.Warning("House-ad preview: the " + Format + " ad could not be shown (see the lines above).");
+    }
+
+    void ShowFormat(OxbelAds ads)
+    {
         switch (Format)
         {
             case AdTypes.ICON: ads.ShowIconAd(); Shown = true; break;
@@ -90,6 +97,5 @@ public sealed class HouseAdPreview : Component
             case AdTypes.NATIVEVIDEO: Shown = ads.ShowNativeVideoAd(); break;
             case AdTypes.VIDEO: ads.ShowVideoAd(); Shown = true; break;
         }
-        if (!Shown) Log.Warning("House-ad preview: the " + Format + " ad could not be shown (see the lines above).");
     }
 }

@@ -1,5 +1,6 @@
 using Kiln;
 using Kiln.Physics;
+using Kiln.Player;
 using Kiln.Rendering;
 using Kiln.UI;
 
@@ -40,7 +41,7 @@ public sealed class CameraRaycast : Component
     {
         var controller = Tarn_GameController.Instance;
         if (controller == null || controller.Controls != Tarn_GameController.Control.PC) return;
-        if (!InputDevices.WasPointerPressed(PointerButton.Primary)) return;
+        if (!PlayerBindings.WasPressed(PlayerAction.Act)) return;
         // A click on a visible panel button is not also a press in the world.
         if (!InputDevices.PointerLockRequested && UiRaycast.HitTest(InputDevices.PointerPosition) != null) return;
         BtnPress();

@@ -361,9 +361,9 @@ public sealed class InspectorBot : Component
         {
             // The pointer rests at the crosshair, where no screen button is.
             InputDevices.SetPointerPosition(new Vector2(Display.Width / 2f, Display.Height / 2f));
-            InputDevices.SetPointerButton(PointerButton.Primary, true);
+            Hold(PlayerAction.Act, true);
             yield return null;
-            InputDevices.SetPointerButton(PointerButton.Primary, false);
+            Hold(PlayerAction.Act, false);
             yield return null;
         }
         else
@@ -446,8 +446,17 @@ public sealed class InspectorBot : Component
     static void Walk(Tarn_GameController gc, bool forward)
     {
         var input = gc.PlayerControls as FirstPersonInput;
-        if (gc.Controls == Tarn_GameController.Control.PC) InputDevices.SetKey(Key.W, forward);
+        if (gc.Controls == Tarn_GameController.Control.PC) Hold(PlayerAction.Forward, forward);
         else if (input != null) input.MoveInput = forward ? new Vector2(0, 1) : Vector2.Zero;
+    }
+
+    /// <summary>Holds or lets go of what the player has bound to the action (a key or a mouse button), as a player would.</summary>
+    static void Hold(PlayerAction action, bool down)
+    {
+        var k = PlayerBindings.KeyFor(action);
+        if (k.Button is PointerButton b) InputDevices.SetPointerButton(b, down);
+        else if (k.Key != Key.None) InputDevices.SetKey(k.Key, down);
+        else if (PlayerBindings.PadFor(action) is GamepadButton p) InputDevices.SetGamepadButton(p, down);
     }
 
     // ---------------------------------------------------------------- panels

@@ -38,9 +38,9 @@ public sealed class ShiftFlow : Component
 
     protected override void OnFrame()
     {
-        if (!InputDevices.WasKeyPressed(Key.Escape) || Kit == null || ModalDialog.OpenDialogs.Count > 0) return;
-        if (Shown(Kit.Interface.PauseScreen)) Kit.ResumeGame();
-        else if (!AnyPanelShown()) Kit.PauseGame();
+        if (!PlayerBindings.WasPressed(PlayerAction.Pause) || Kit == null || ModalDialog.OpenDialogs.Count > 0) return;
+        if (Shown(Kit.Interface.PauseScreen)) { if (UiFocusSystem.TryClaimBack()) Kit.ResumeGame(); }
+        else if (!AnyPanelShown() && UiFocusSystem.TryClaimBack()) Kit.PauseGame();
     }
 
     bool AnyPanelShown()
