@@ -77,6 +77,8 @@ public static class ConsentTemplates
         var close = UiBuild.Button(panel.Object, "Close", "×", view.CloseConsentDialogue, new Color(0.9f, 0.91f, 0.93f), 56);
         close.GetComponentInChildren<UiLabel>(true)!.Color = Ink;
         close.GetComponent<UiRect>()!.Place(new Vector2(1, 0), new Vector2(-36, 36), new Vector2(84, 84), new Vector2(1, 0));
+        // Keyboard and gamepad start on the close button, so a stray Enter never accepts.
+        close.Object.AddComponent<UiFocusStart>();
 
         var accept = UiBuild.Button(panel.Object, "Accept", "ACCEPT", view.AcceptConsentStatus, Accent, 44);
         accept.GetComponentInChildren<UiLabel>(true)!.Bold = true;

@@ -103,7 +103,7 @@ public sealed class ConsentDialogue : Component
     protected override void OnFrame()
     {
         RefreshLinks();
-        if (InputDevices.WasKeyPressed(Key.Escape)) CloseConsentDialogue();
+        if (InputDevices.WasKeyPressed(Key.Escape) && Kiln.UI.UiFocusSystem.TryClaimBack()) CloseConsentDialogue();
     }
 
     // The links stay greyed out until their address has arrived.

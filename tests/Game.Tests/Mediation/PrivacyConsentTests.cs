@@ -123,7 +123,7 @@ public sealed class PrivacyConsentTests
     }
 
     [Fact]
-    public void Enter_and_space_never_accept()
+    public void Enter_and_space_never_accept_the_focus_starts_on_close()
     {
         var (world, core, _) = Begin(Server(InEea));
         using var __ = world;
@@ -136,8 +136,8 @@ public sealed class PrivacyConsentTests
             InputDevices.SetKey(key, false);
             world.Host.Step();
         }
-        Assert.True(core._Privacy!.ConsentDialogue!.ActiveSelf);
         Assert.Equal(2, SettingsStore.GetInt(HY_PrivacyConsent.ConsentKey));
+        Assert.False(core.ConsentGiven);
     }
 
     [Fact]

@@ -259,7 +259,7 @@ internal sealed class InterstitialAdView : FullScreenAdView
 
     protected override void ReadKeys()
     {
-        if (_close.Object.ActiveSelf && InputDevices.WasKeyPressed(Key.Escape)) Close();
+        if (_close.Object.ActiveSelf && InputDevices.WasKeyPressed(Key.Escape) && UiFocusSystem.TryClaimBack()) Close();
     }
 }
 
@@ -470,7 +470,7 @@ internal sealed class RewardedAdView : FullScreenAdView
 
     protected override void ReadKeys()
     {
-        if (!InputDevices.WasKeyPressed(Key.Escape)) return;
+        if (!InputDevices.WasKeyPressed(Key.Escape) || !UiFocusSystem.TryClaimBack()) return;
         if (_rewarded) Close();
         else if (_confirming) Resume();
         else if (_close.Object.ActiveSelf) AskToClose();
