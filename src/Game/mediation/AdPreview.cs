@@ -15,10 +15,11 @@ public static class AdPreview
 
     public static void ApplyLaunchOptions(Tarn.GameLaunchOptions options)
     {
-        // A bot at the controls cannot close ads, so autoplay runs without them unless --ads asks for them.
-        var ads = options.Ads ?? (options.Autoplay != null || options.WithoutAds ? "nofill" : null);
+        // A bot at the controls cannot close ads, so autoplay runs without them unless --ads asks for network ones.
+        bool withoutAds = options.WithoutAds || options.Autoplay != null;
+        var ads = options.Ads ?? (withoutAds ? "nofill" : null);
         SimulatedAdNetwork.FillOverride = ads == null ? null : AdNetworkConfig.ParseFill(ads);
-        if (options.WithoutAds) OxbelInteractive.Crosspromo.OxbelMediation.IsFormatEnabled = _ => false;
+        if (withoutAds) OxbelInteractive.Crosspromo.OxbelMediation.IsFormatEnabled = _ => false;
         if (options.RegionHost != null) HY_PrivacyConsent.RegionHost = options.RegionHost;
         if (options.AdPreview != null) Attach(options.AdPreview);
     }
