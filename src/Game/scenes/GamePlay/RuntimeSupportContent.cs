@@ -32,7 +32,8 @@ public static class RuntimeSupportContent
         controllerObject.AddComponent(new Manager { Player = camera.Object.Parent });
         controllerObject.AddComponent<BuildManager>();
 
-        if (AdaptQuality)
+        // Pictures of a moment of play keep the preset they were asked at.
+        if (AdaptQuality && ShotDirector.FromEnvironment() == null)
         {
             var quality = new SceneObject("QualityAdaption");
             var debugCanvas = UiBuild.Canvas("Quality Debug", sortOrder: 950, parent: quality).Object;
