@@ -32,8 +32,7 @@ public static class RuntimeSupportContent
         controllerObject.AddComponent(new Manager { Player = camera.Object.Parent });
         controllerObject.AddComponent<BuildManager>();
 
-        // Pictures of a moment of play keep the preset they were asked at.
-        if (AdaptQuality && ShotDirector.FromEnvironment() == null)
+        if (AdaptQuality)
         {
             var quality = new SceneObject("QualityAdaption");
             var debugCanvas = UiBuild.Canvas("Quality Debug", sortOrder: 950, parent: quality).Object;
