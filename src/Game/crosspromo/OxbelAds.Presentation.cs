@@ -43,9 +43,14 @@ public sealed partial class OxbelAds
         return path != null && File.Exists(path) ? path : null;
     }
 
-    /// <summary>Decodes a cached image into a new texture created at the given size; null (with a log line) when it cannot be read.</summary>
+    /// <summary>
+    /// A new texture of a cached image: the pixels decoded ahead on a worker thread when they are ready, otherwise
+    /// the file's bytes (decoded by the renderer), in a texture created at the given size that takes the image's
+    /// own. Null (with a log line) when the file cannot be read or is no image.
+    /// </summary>
     static Texture? LoadTexture(string name, string path, int width, int height)
     {
+        if (HouseAdImages.TryTake(path, out int w, out int h, out var rgba)) return Texture.FromPixels(name, w, h, rgba);
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -377,4 +377,39 @@ public sealed class HouseAdPresentationTests
         Assert.Empty(Views<OxbelAdsNative>());
         Assert.True(w.Ads.isNativeAdReady);
     }
+
+    [Theory]
+    [InlineData(Orientation.Landscape)]
+    [InlineData(Orientation.Portrait)]
+    public void Every_template_of_both_orientations_carries_its_view_with_every_element_wired(Orientation orientation)
+    {
+        using var w = new HouseAdWorld();
+        SharedUtils.GameOrientation = orientation;
+        w.Ads.CacheAdTemplates();
+        var a = w.Ads;
+        var templates = new[] { a.IconAdTemplate, a.BannerAdTemplate, a.InterstitialAdTemplate, a.InterstitialVideoAdTemplate, a.NativeAdTemplate, a.NativeVideoAdTemplate, a.VideoAdTemplate };
+        Assert.All(templates, Assert.NotNull);
+        foreach (var t in templates)
+        {
+            var root = t!.Instantiate();
+            var canvas = root.GetComponent<Kiln.UI.ScreenCanvas>()!;
+            Assert.Equal(OxbelAdTemplates.SortOrder, canvas.SortOrder);
+            Assert.Equal(orientation == Orientation.Portrait ? 1080f : 1920f, canvas.ReferenceResolution.X);
+            var view = root.GetComponent<OxbelAdView>();
+            Assert.NotNull(view);
+            object?[] wired = view switch
+            {
+                OxbelAdsIcon i => new object?[] { i.Components.Name, i.Components.Icon, i.Components.RateStarsFill, i.Components.RateStarsValue, i.Components.DownloadBtn },
+                OxbelAdsBanner b => new object?[] { b.Components.Name, b.Components.PromoText, b.Components.Icon, b.Components.DownloadBtn, b.Components.CloseBtn, b.Components.RateStarsFill },
+                OxbelAdsInterstitial s => new object?[] { s.Components.Name, s.Components.PromoText, s.Components.Icon, s.Components.AdBG, s.Components.AdImage, s.Components.CloseBtn, s.Components.CloseFill, s.Components.DownloadBtn },
+                OxbelAdsInterstitialVideo v => new object?[] { v.Components.AdImage, v.Components.CloseBtn, v.Components.CloseFill, v.LoaderPanel, v.ReplayButton, v.VideoTimer, v.GetComponent<VideoPlayback>(), v.InterstitialVideoTex },
+                OxbelAdsNative n => new object?[] { n.Components.AdImage, n.Components.Icon, n.Components.DownloadBtn, n.NativeObject },
+                OxbelAdsNativeVideo nv => new object?[] { nv.Components.AdImage, nv.LoaderPanel, nv.NativeObject, nv.GetComponent<VideoPlayback>() },
+                OxbelAdsVideo vv => new object?[] { vv.AppName, vv.VideoObject, vv.GetComponent<VideoPlayback>(), root.GetComponentInChildren<Kiln.UI.UiButton>() },
+                _ => new object?[] { null },
+            };
+            Assert.All(wired, Assert.NotNull);
+            SceneObject.DestroyNow(root);
+        }
+    }
 }
