@@ -25,6 +25,21 @@ public sealed partial class OxbelAds
         NativeAdTemplate = LoadTemplate("NativeAd");
         NativeVideoAdTemplate = LoadTemplate("NativeVideoAd");
         VideoAdTemplate = LoadTemplate("VideoAd");
+        WarmTemplates();
+    }
+
+    /// <summary>
+    /// Builds each template once and throws the copy away, at start-up: the cards, stars and rings the views are
+    /// drawn with are painted then, not in the frame that first shows an ad.
+    /// </summary>
+    void WarmTemplates()
+    {
+        foreach (var template in new[] { IconAdTemplate, BannerAdTemplate, InterstitialAdTemplate, InterstitialVideoAdTemplate, NativeAdTemplate, NativeVideoAdTemplate, VideoAdTemplate })
+        {
+            if (template == null) continue;
+            var copy = template.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, active: false);
+            SceneObject.DestroyNow(copy);
+        }
     }
 
     static Template? LoadTemplate(string name)

@@ -13,16 +13,19 @@ namespace Tarn.Game.Tests.Crosspromo;
 internal sealed class FakeVideoDecoder(double length) : IVideoDecoder
 {
     public readonly List<string> Opened = new();
+    public int StillOpen => _open;
+    int _open;
 
     public IVideoStream? Open(string path, out string error)
     {
         error = "";
         if (!System.IO.File.Exists(path)) { error = "the file does not exist"; return null; }
         Opened.Add(path);
-        return new Stream(length);
+        _open++;
+        return new Stream(length, () => _open--);
     }
 
-    sealed class Stream(double length) : IVideoStream
+    sealed class Stream(double length, Action closed) : IVideoStream
     {
         public double Length => length;
         public int Width => 16;
@@ -37,7 +40,14 @@ internal sealed class FakeVideoDecoder(double length) : IVideoDecoder
             return true;
         }
 
-        public void Dispose() { }
+        bool _disposed;
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            closed();
+        }
     }
 }
 
@@ -318,10 +328,12 @@ public sealed class HouseAdPresentationTests
         Assert.Equal(2, decoder.Opened.Distinct().Count());
         Assert.Same(view, Assert.Single(Views<OxbelAdsVideo>()));
         Assert.True(view.withPosition);
+        Assert.Equal(1, decoder.StillOpen);
         w.Ads.DestroyAd(AdTypes.VIDEO);
         Assert.False(view.player!.IsPlaying);
         w.Host.Step();
         Assert.Empty(Views<OxbelAdsVideo>());
+        Assert.Equal(0, decoder.StillOpen);
     }
 
     [Fact]
