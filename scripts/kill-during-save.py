@@ -6,7 +6,8 @@ after every kill that the save file is whole, passes its digest, and holds every
 
 Half the kills fall at a random moment; the other half wait a random time and then strike the moment a save's
 temporary file appears, so that many kills land in the middle of a save. Prints one line per run and, at the end,
-the counts: runs, kills, kills during a save, corrupt files, lost shifts, leftover temporary files.
+the counts: runs, kills, kills during a save, corrupt files, lost shifts, leftover temporary files, and shifts
+paid twice (cash beyond the salary of the days reached).
 Build first: dotnet build Checkpoint.slnx -c Release (or give --host a copy of the build, so that building again
 while the loop runs does not change the game under it).
 """
@@ -25,6 +26,7 @@ ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 HOST = os.path.join(ROOT, "src", "Host", "bin", "Release", "net10.0", "TarnCheckpoint.dll")
 SAVE = "SavedGame.json"
 LOG = "TarnCheckpoint.log"
+SALARY = 200
 CORRUPT_LINES = ("Save file modification detected", "is not a save record", "could not be read", "brought into range")
 
 
@@ -146,11 +148,15 @@ def main():
     leftovers += len(all_temps(folder))
     if saved(folder) is None or any(line in read(os.path.join(folder, LOG)) for line in CORRUPT_LINES):
         corrupt += 1
+    # Every shift pays the same salary and nothing else changes the cash of an autoplayed game: cash beyond the
+    # pay of the days reached is a shift paid twice (its pay saved, then the shift played again).
+    final = saved(folder)
+    paid_twice = (final[1] - SALARY * (final[0] - 1)) // SALARY if final else 0
     print()
     print(f"runs {runs + 1}, kills {kills}, kills during a save {during_save}, corrupt files {corrupt}, "
-          f"lost shifts {lost}, leftover temporary files {leftovers}")
+          f"lost shifts {lost}, leftover temporary files {leftovers}, shifts paid twice {paid_twice}")
     print(f"folder kept: {folder}")
-    return 0 if corrupt == 0 and lost == 0 and leftovers == 0 else 1
+    return 0 if corrupt == 0 and lost == 0 and leftovers == 0 and paid_twice == 0 else 1
 
 
 if __name__ == "__main__":

@@ -92,7 +92,7 @@ public static class ProductServerHost
         if (have >= DemoSeed.Version) return;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         await DemoSeed.ApplyAsync(data).ConfigureAwait(false);
-        log(have == 0
+        log(text == null
             ? $"Product server: demo data written (version {DemoSeed.Version}) in {clock.ElapsedMilliseconds} ms."
             : $"Product server: demo data replaced (version {have} -> {DemoSeed.Version}) in {clock.ElapsedMilliseconds} ms; the request log is kept.");
     }
@@ -129,7 +129,7 @@ public static class ProductServerHost
         }
         for (int attempt = 0; ; attempt++)
         {
-            var storage = new SqliteProductStorage(file);
+            var storage = new SqliteProductStorage(file, options.BusyTimeoutSeconds);
             try
             {
                 await using (var c = await storage.OpenAsync(cancel).ConfigureAwait(false))

@@ -25,6 +25,8 @@ static class Bench
         host.ScreenshotPath = null;
         host.QuitAfter = null;
         bool gameplay = ReferenceIsGameplay(game);
+        // The preset measured is the one asked for: the scene's frame-rate adaptation would step it up or down.
+        Tarn.Content.GamePlay.RuntimeSupportContent.AdaptQuality = false;
         if (host.BenchView != null) Environment.SetEnvironmentVariable(Tarn.Content.GamePlay.ShotDirector.Variable, host.BenchView);
         string? view = gameplay ? Tarn.Content.GamePlay.ShotDirector.FromEnvironment() : null;
         var options = DesktopSetup.Options(host, () =>

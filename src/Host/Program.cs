@@ -50,6 +50,8 @@ public static class Program
 
     static int RunWindow(HostOptions host, GameLaunchOptions game, EmbeddedServer server)
     {
+        // A picture of a moment of play keeps the preset asked for instead of adapting it to the frame rate.
+        if (Content.GamePlay.ShotDirector.FromEnvironment() != null) Content.GamePlay.RuntimeSupportContent.AdaptQuality = false;
         DesktopRunner? window = null;
         using var runner = new DesktopRunner(DesktopSetup.Options(host, () =>
         {

@@ -98,6 +98,7 @@ public sealed class ShellTour : Component
         yield return Until(nameof(Scenes.GamePlay), 20f);
         yield return Wait.RealSeconds(0.8f);
         yield return Shot("gameplay");
+        yield return ToastSteps();
         var gc = Tessel_GameController.Instance;
         yield return Click("PauseButton");
         yield return Shot("gameplay-pause");
@@ -135,6 +136,20 @@ public sealed class ShellTour : Component
         yield return Shot("store-purchase-sheet");
         yield return Click("Sheet Cancel");
         yield return Click("CloseStore");
+    }
+
+    /// <summary>A reminder that falls due during play shows as a toast over the scene.</summary>
+    IEnumerator ToastSteps()
+    {
+        Tarn.Platform.Notifications.NotificationService.Schedule(new Tarn.Platform.Notifications.LocalNotification("tour-reminder")
+        {
+            Title = Tarn.Platform.NativeServices.ProductName,
+            Body = "Three vehicles are idling at the barrier. Time to inspect!",
+            Trigger = new Tarn.Platform.Notifications.TimeIntervalTrigger(1, repeats: false),
+        }, null);
+        yield return Wait.RealSeconds(1.6f);
+        yield return Shot("gameplay-toast");
+        Note("toast " + (Tarn.Platform.Notifications.NotificationToast.Instance?.Current?.Identifier ?? "none"));
     }
 
     /// <summary>Waits until <paramref name="scene"/> is active and the fader has uncovered it.</summary>

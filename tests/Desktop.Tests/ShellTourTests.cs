@@ -12,7 +12,7 @@ public class ShellTourTests
     {
         "splash", "main-menu", "settings", "exit-confirmation", "reset-confirmation", "store", "store-confirmation",
         "store-purchase-sheet", "level-selection", "player-selection",
-        "player-selection-locked", "loading", "gameplay", "gameplay-pause", "gameplay-settings", "level-brief",
+        "player-selection-locked", "loading", "gameplay", "gameplay-toast", "gameplay-pause", "gameplay-settings", "level-brief",
     };
 
     [NeedsDisplayFact]
@@ -50,6 +50,11 @@ public class ShellTourTests
             Assert.True(whole.StdDev > 12 && whole.Colours > 40 && whole.BrightShare > 0.001, $"{name} looks blank: {whole}");
         }
         StoreShotsShowTheStore(shots);
+        Assert.Contains(journal, j => j.Step == "toast tour-reminder");
+        // The toast: a light card at the top middle over the darker scene.
+        var toast = Picture.Load(Path.Combine(shots, "gameplay-toast.png")).Region((0.3f, 0.04f, 0.4f, 0.08f));
+        var before = Picture.Load(Path.Combine(shots, "gameplay.png")).Region((0.3f, 0.04f, 0.4f, 0.08f));
+        Assert.True(toast.BrightShare > 0.5 && toast.Mean > before.Mean + 60, $"no toast over the scene: {toast} (before: {before})");
     }
 
     /// <summary>The store: amber price tags on its cards, a dimmed store behind the question, the light payment sheet.</summary>

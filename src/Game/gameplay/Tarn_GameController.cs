@@ -264,7 +264,10 @@ public sealed partial class Tarn_GameController : Component
             SetText(DayNumText, "DAY : " + CurrentDay);
             SetText(VehiclesCheckedText, CheckedPeople.ToString());
             SetText(TotalPenaltyText, PenaltyCount.ToString());
+            // The pay and the next day go into the save file together: a game killed between two saves must not
+            // keep the pay of a shift it will play again.
             Save.Cash = SaveData.Saturating(Save.Cash, Salary);
+            SetDay();
             UpdateCash();
             if (CurrentCar != null)
             {
@@ -273,7 +276,6 @@ public sealed partial class Tarn_GameController : Component
                 CurrentCar = null;
                 CurrentChar = null;
             }
-            SetDay();
             return;
         }
         SetText(TimerText, string.Format("{0:00} : {1:00}", 0, 0));

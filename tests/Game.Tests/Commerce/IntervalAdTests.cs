@@ -160,6 +160,17 @@ public class IntervalAdTests
     }
 
     [Fact]
+    public void The_panel_stays_hidden_until_an_ad_is_on_its_way()
+    {
+        var w = new IntervalWorld(path => (200, Config));
+        using var _ = w;
+        var ads = IntervalAdScreen.Build();
+        w.World.Host.Step(2);
+        Assert.False(ads.LoadingPanel!.ActiveInHierarchy);
+        Assert.False(ads.CloseButton!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_wait_ending_in_a_pause_skips_the_ad_and_starts_a_new_full_wait()
     {
         var (w, _) = Started();

@@ -29,6 +29,9 @@ public static class IntervalAdScreen
         KitIcons.Place(close, KitIcon.Close, 0.5f);
         c.LoadingPanel = p;
         c.CloseButton = close.Object;
+        // Both stay hidden until an interval ad is on its way.
+        close.Object.SetActive(false);
+        p.SetActive(false);
         root.SetActive(true);
         return c;
     }
