@@ -51,7 +51,7 @@ public static class Program
     static int RunWindow(HostOptions host, GameLaunchOptions game, EmbeddedServer server)
     {
         // A picture of a moment of play keeps the preset asked for instead of adapting it to the frame rate.
-        if (Content.GamePlay.ShotDirector.FromEnvironment() != null) Content.GamePlay.RuntimeSupportContent.AdaptQuality = false;
+        if (ShotDirector.FromEnvironment() != null) Content.GamePlay.RuntimeSupportContent.AdaptQuality = false;
         DesktopRunner? window = null;
         using var runner = new DesktopRunner(DesktopSetup.Options(host, () =>
         {
@@ -103,7 +103,11 @@ public static class Program
             TestScene.Register();
             SceneDirectory.Load(TestScene.Name);
         }
-        else GameEntry.Start(game);
+        else
+        {
+            if (ShotDirector.FromEnvironment() is string shot) ShotDirector.Attach(shot);
+            GameEntry.Start(game);
+        }
     }
 
     /// <summary>The game without a window: null backends, the real clock (or a virtual one with --fast).</summary>
