@@ -97,15 +97,7 @@ public sealed class HouseAdShowBenchmark : IBenchmark
         for (int pass = 0; pass < 2; pass++)
         foreach (var (name, show, format, video) in shows)
         {
-            var before = new List<double>();
-            for (int i = 0; i < 120; i++)
-            {
-                sw.Restart();
-                runner.RunFrame(step);
-                before.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            before.Sort();
-            double median = before[before.Count / 2];
+            double median = MedianFrame(runner, step, 120);
             sw.Restart();
             bool shown = show();
             double call = sw.Elapsed.TotalMilliseconds;
@@ -120,19 +112,26 @@ public sealed class HouseAdShowBenchmark : IBenchmark
                 runner.RunFrame(step);
                 slowest = Math.Max(slowest, sw.Elapsed.TotalMilliseconds);
             }
-            var up = new List<double>();
-            for (int i = 0; i < 120; i++)
-            {
-                sw.Restart();
-                runner.RunFrame(step);
-                up.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            up.Sort();
-            double upMedian = up[up.Count / 2];
+            double upMedian = MedianFrame(runner, step, 120);
             Console.WriteLine($"| {label}{(shown ? "" : " (not shown)")} | {median:0.00} ms | {upMedian:0.00} ms | {first:0.00} ms (show call {call:0.0} ms) | {first / upMedian:0.0} | {(video ? slowest.ToString("0.00") + " ms" : "-")} |");
             ads.DestroyAd(format);
             for (int i = 0; i < 10; i++) runner.RunFrame(step);
         }
         return 0;
+    }
+
+    /// <summary>The median real time of <paramref name="frames"/> frames, in milliseconds.</summary>
+    static double MedianFrame(DesktopRunner runner, double step, int frames)
+    {
+        var times = new List<double>(frames);
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            runner.RunFrame(step);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        return times[times.Count / 2];
     }
 }
