@@ -19,6 +19,9 @@ public sealed class FieldOrderTests : IClassFixture<LoopbackServer>
         { "tessel/fetchproject.php", new[] { "ProjectId", "Signature", "Version", "Platform" } },
         { "tessel/fetchadplacements.php", new[] { "ProjectId", "Signature", "Platform" } },
         { "hy/fetchServerAdIds.php", new[] { "Signature", "ProjectId", "Platform" } },
+        { "utilities/fetchBaseURLs.php", new[] { "Signature", "UrlType" } },
+        { "oxbelads/scripts/fetchcpproject.php", new[] { "ProjectId", "Signature", "Platform", "Brand", "Category" } },
+        { "oxbelads/scripts/fetchcpadurl.php", new[] { "ProjectId1", "ProjectId2", "ProjectId3", "Signature", "Platform", "Count" } },
     };
 
     static List<Tarn.Server.Storage.RequestLogEntry>? _startUp;
