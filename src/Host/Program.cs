@@ -35,7 +35,7 @@ public static class Program
         if (host.Bench)
         {
             OxbelInteractive.Shared.ProductServer.UseOffline();
-            return Bench.Run(host, game);
+            return host.BenchAdapt ? QualityBench.Run(host, game) : Bench.Run(host, game);
         }
         // The product server starts while the window opens; the first scene waits for it (at most 5 s).
         var server = EmbeddedServer.Begin(host);
