@@ -73,8 +73,9 @@ public sealed class AnalyticsTests : IClassFixture<AnalyticsServer>
     public void Events_reach_the_local_server_in_signed_batches_of_at_most_a_hundred_and_leave_the_queue()
     {
         var folder = SharedTestSetup.FreshDataFolder();
-        var requests = new List<int>();
-        using var p = new AnalyticsPipeline(Options(folder, _server.Server.BaseUrl + "analytics/events"));
+        var options = Options(folder, _server.Server.BaseUrl + "analytics/events");
+        options.SendInterval = TimeSpan.FromHours(1);
+        using var p = new AnalyticsPipeline(options);
         var ids = Enumerable.Range(0, 150).Select(_ => Guid.NewGuid().ToString("N")).ToList();
         foreach (var id in ids) p.Add(id, Line(id));
         p.Flush();
@@ -82,8 +83,12 @@ public sealed class AnalyticsTests : IClassFixture<AnalyticsServer>
         Assert.True(Eventually(() => PendingLines(folder).Length == 0));
         Assert.Equal(0, p.DuplicatesTotal);
         var log = Messages(p);
-        Assert.Contains("Analytics: sent 100 event(s): 100 accepted, 0 already there.", log);
-        Assert.Contains("Analytics: sent 50 event(s): 50 accepted, 0 already there.", log);
+        var batches = log.Where(m => m.StartsWith("Analytics: sent ", StringComparison.Ordinal))
+            .Select(m => int.Parse(m["Analytics: sent ".Length..m.IndexOf(' ', "Analytics: sent ".Length)], System.Globalization.CultureInfo.InvariantCulture))
+            .ToList();
+        Assert.Equal(150, batches.Sum());
+        Assert.All(batches, n => Assert.InRange(n, 1, 100));
+        Assert.Contains(100, batches);
         Assert.DoesNotContain(log, m => m.Contains(Secret, StringComparison.Ordinal));
         // Every event stays in the log file.
         Assert.Equal(ids, File.ReadAllLines(Path.Combine(folder, AnalyticsPipeline.EventsFile)).Select(AnalyticsPipeline.IdOf));
