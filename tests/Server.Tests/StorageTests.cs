@@ -140,5 +140,31 @@ public sealed class StorageTests
         }
         finally { taken.Stop(); }
     }
-}
 
+    [PostgresFact]
+    public async Task Servers_starting_together_on_one_PostgreSQL_database_migrate_and_seed_it_once()
+    {
+        var cs = TestPostgres.CreateDatabase();
+        try
+        {
+            var starts = Enumerable.Range(0, 3).Select(_ => TestServerHandle.StartAsync(database: cs)).ToArray();
+            var servers = await Task.WhenAll(starts);
+            try
+            {
+                Assert.Single(servers, s => s.LogLines.Any(l => l.Contains("demo data written", StringComparison.Ordinal)));
+                foreach (var s in servers)
+                {
+                    var (status, body) = await s.PostTextAsync("utilities/fetchBaseURLs.php", $"Signature={TestServerHandle.Signature}&UrlType=OxbelAds");
+                    Assert.Equal((200, TestServerHandle.PublicUrl), (status, body));
+                }
+                // What one instance logged, another instance's dashboard shows.
+                Assert.Equal(3, (await servers[0].Server.Data.GetRequestLogAsync()).Count(r => r.Path == "utilities/fetchBaseURLs.php"));
+            }
+            finally
+            {
+                foreach (var s in servers) await s.DisposeAsync();
+            }
+        }
+        finally { TestPostgres.DropDatabase(cs); }
+    }
+}
