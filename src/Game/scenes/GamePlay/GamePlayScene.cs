@@ -51,6 +51,7 @@ public static class GamePlayScene
         var player = AddPlayer(props.World);
         var kit = KitGameplayUi.Build(scene);
         var hud = GamePlayHud.Build();
+        InGameAdSurfaces.Build(props.World);
         ConnectLook(player, kit, hud);
         var cargo = new CargoDealer(seed) { AlwaysContraband = AlwaysContraband };
         if (HiddenShare is double share) cargo.HiddenShare = share;
