@@ -27,7 +27,8 @@ public static class RuntimeSupportContent
         {
             AdLoader = adLoader,
             // Used when the server has no entry for the game.
-            defaultConfig = new AdConfig { GoogleInterval = 150, AppleInterval = 150, ImpressionThreshold = 3, GoogleInterval_Threshold = 210, AppleInterval_Threshold = 210 },
+            defaultConfig = new AdConfig { GoogleInterval = 150, AppleInterval = 150, ImpressionThreshold = 3, GoogleInterval_Threshold = 210,
+                AppleInterval_Threshold = 210 },
         });
         controllerObject.AddComponent(new Manager { Player = camera.Object.Parent });
         controllerObject.AddComponent<BuildManager>();
@@ -36,7 +37,8 @@ public static class RuntimeSupportContent
         {
             var quality = new SceneObject("QualityAdaption");
             var debugCanvas = UiBuild.Canvas("Quality Debug", sortOrder: 950, parent: quality).Object;
-            var label = KitStyle.Label(debugCanvas, "Level", "", new Vector2(0f, 1f), new Vector2(20, -20), new Vector2(400, 50), 30, KitStyle.Amber, TextAlign.Left);
+            var label = KitStyle.Label(debugCanvas, "Level", "", new Vector2(0f, 1f), new Vector2(20, -20), new Vector2(400, 50), 30, KitStyle.Amber,
+                TextAlign.Left);
             quality.AddComponent(new QualityAdaption { debugText = label });
         }
 
