@@ -23,6 +23,8 @@ public sealed class PurchaseSheet : Component
     /// <summary>The sheet on screen, if any (tests and tools answer it).</summary>
     public static PurchaseSheet? Current { get; private set; }
 
+    static PurchaseSheet() => EngineReset.Register(() => Current = null);
+
     public StoreProduct Product { get; private set; } = null!;
     Action<PurchaseOutcome>? _answer;
 
@@ -94,8 +96,6 @@ public sealed class PurchaseSheet : Component
         else return false;
         return true;
     }
-
-    internal static void CloseAll() => Current = null;
 
     protected override void OnDestroyed()
     {

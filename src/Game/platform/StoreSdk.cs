@@ -69,7 +69,9 @@ public static class StoreSdk
     public static PurchaseOutcome? ForcedOutcome { get; set; }
 
     /// <summary>The reason a failed purchase gives.</summary>
-    public static string FailureReason { get; set; } = "The payment could not be processed. Please try again later.";
+    public static string FailureReason { get; set; } = DefaultFailureReason;
+
+    const string DefaultFailureReason = "The payment could not be processed. Please try again later.";
 
     /// <summary>Called after each step that changes the store's record (tests copy the files there).</summary>
     internal static Action<string>? StepHook;
@@ -82,7 +84,9 @@ public static class StoreSdk
             _observer = null;
             _purchaseRunning = false;
             Catalogue.Clear();
-            PurchaseSheet.CloseAll();
+            ForcedOutcome = null;
+            FailureReason = DefaultFailureReason;
+            StepHook = null;
         });
     }
 

@@ -55,7 +55,11 @@ public static class PurchaseLedger
 
     static PurchaseLedger()
     {
-        EngineReset.Register(() => _record = null);
+        EngineReset.Register(() =>
+        {
+            _record = null;
+            StepHook = null;
+        });
     }
 
     static GrantLedgerRecord Record => _record ??= LedgerFile.Load();

@@ -18,6 +18,8 @@ public static class RuntimeSupportContent
     /// <summary>Whether the scene adapts its quality to the frame rate (the bench and tools may turn it off).</summary>
     public static bool AdaptQuality { get; set; } = true;
 
+    static RuntimeSupportContent() => EngineReset.Register(() => AdaptQuality = true);
+
     public const float LookMin = 1f;
     public const float LookMax = 20f;
 
