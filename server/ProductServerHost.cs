@@ -28,7 +28,12 @@ public static class ProductServerHost
         try
         {
             var data = new ProductData(storage);
-            if (options.Seed) await SeedIfNeededAsync(data, log).ConfigureAwait(false);
+            if (options.Seed)
+            {
+                // Servers sharing one PostgreSQL database start one after another through this part.
+                await using var held = await StartLock.TakeAsync(storage, cancel).ConfigureAwait(false);
+                await SeedIfNeededAsync(data, log).ConfigureAwait(false);
+            }
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(ProductServerHost).Assembly.GetName().Name });
             if (!options.FrameworkLogging) builder.Logging.ClearProviders();
@@ -92,7 +97,7 @@ public static class ProductServerHost
         if (have >= DemoSeed.Version) return;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         await DemoSeed.ApplyAsync(data).ConfigureAwait(false);
-        log(have == 0
+        log(text == null
             ? $"Product server: demo data written (version {DemoSeed.Version}) in {clock.ElapsedMilliseconds} ms."
             : $"Product server: demo data replaced (version {have} -> {DemoSeed.Version}) in {clock.ElapsedMilliseconds} ms; the request log is kept.");
     }
@@ -110,8 +115,9 @@ public static class ProductServerHost
             catch (ArgumentException e) { throw new ProductServerStartException(StartFailure.Options, "The PostgreSQL connection string is not valid: " + e.Message, e); }
             try
             {
-                await using var c = await pg.OpenAsync(cancel).ConfigureAwait(false);
-                await Migrations.RunAsync(pg, c).ConfigureAwait(false);
+                await using (var held = await StartLock.TakeAsync(pg, cancel).ConfigureAwait(false))
+                await using (var c = await pg.OpenAsync(cancel).ConfigureAwait(false))
+                    await Migrations.RunAsync(pg, c).ConfigureAwait(false);
                 return pg;
             }
             catch (Exception e) when (e is not OperationCanceledException)
@@ -129,7 +135,7 @@ public static class ProductServerHost
         }
         for (int attempt = 0; ; attempt++)
         {
-            var storage = new SqliteProductStorage(file);
+            var storage = new SqliteProductStorage(file, options.BusyTimeoutSeconds);
             try
             {
                 await using (var c = await storage.OpenAsync(cancel).ConfigureAwait(false))
@@ -167,6 +173,38 @@ public static class ProductServerHost
         File.Move(file, aside);
         foreach (var suffix in new[] { "-wal", "-shm" })
             if (File.Exists(file + suffix)) File.Move(file + suffix, aside + suffix);
+    }
+}
+
+/// <summary>
+/// While held, no other server on the same PostgreSQL database migrates or seeds it (a session advisory lock on a
+/// connection of its own). SQLite needs none: one file belongs to one server.
+/// </summary>
+internal sealed class StartLock : IAsyncDisposable
+{
+    const long Key = 7_301_042;
+    readonly System.Data.Common.DbConnection? _connection;
+
+    StartLock(System.Data.Common.DbConnection? connection) => _connection = connection;
+
+    public static async Task<StartLock> TakeAsync(IProductStorage storage, CancellationToken cancel)
+    {
+        if (storage is not PostgresProductStorage) return new StartLock(null);
+        var c = await storage.OpenAsync(cancel).ConfigureAwait(false);
+        await using var cmd = Sql.Command(c, null, "SELECT pg_advisory_lock(@k)", ("@k", Key));
+        await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        return new StartLock(c);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_connection == null) return;
+        try
+        {
+            await using var cmd = Sql.Command(_connection, null, "SELECT pg_advisory_unlock(@k)", ("@k", Key));
+            await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        finally { await _connection.DisposeAsync().ConfigureAwait(false); }
     }
 }
 

@@ -42,6 +42,9 @@ public sealed class ProductServerOptions
     /// <summary>Where the server's own log lines go (start, stop, faults); null writes them to the console.</summary>
     public Action<string>? Log { get; set; }
 
+    /// <summary>Seconds a SQLite statement waits for a lock another process holds before the request answers 500.</summary>
+    public int BusyTimeoutSeconds { get; set; } = 3;
+
     /// <summary>Keep ASP.NET Core's own console logging (the standalone program does).</summary>
     public bool FrameworkLogging { get; set; }
 

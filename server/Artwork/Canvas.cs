@@ -115,16 +115,23 @@ public sealed class Canvas
             }
     }
 
-    /// <summary>A filled polygon (even-odd), anti-aliased with four sub-scanlines per row and exact span ends.</summary>
-    public void Polygon(ReadOnlySpan<Vector2> points, Vector3 color, float alpha = 1)
+    /// <summary>A filled polygon, anti-aliased with four sub-scanlines per row and exact span ends.</summary>
+    public void Polygon(ReadOnlySpan<Vector2> points, Vector3 color, float alpha = 1) =>
+        FillContours(new[] { points.ToArray() }, color, alpha);
+
+    /// <summary>
+    /// Fills closed contours together by the non-zero winding rule (holes run the other way, as in font
+    /// outlines), anti-aliased with four sub-scanlines per row and exact span ends.
+    /// </summary>
+    public void FillContours(IReadOnlyList<Vector2[]> contours, Vector3 color, float alpha = 1)
     {
-        if (points.Length < 3) return;
         float minY = float.MaxValue, maxY = float.MinValue;
-        foreach (var p in points) { minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y); }
+        foreach (var c in contours)
+            foreach (var p in c) { minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y); }
         int y0 = Math.Max(0, (int)minY), y1 = Math.Min(Height - 1, (int)maxY);
         if (y0 > y1) return;
         var cover = new float[Width];
-        var xs = new List<float>(16);
+        var crossings = new List<(float X, int Dir)>(32);
         for (int y = y0; y <= y1; y++)
         {
             Array.Clear(cover);
@@ -132,18 +139,33 @@ public sealed class Canvas
             for (int sub = 0; sub < 4; sub++)
             {
                 float sy = y + (sub + 0.5f) / 4f;
-                xs.Clear();
-                for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+                crossings.Clear();
+                foreach (var pts in contours)
                 {
-                    var a = points[i];
-                    var b = points[j];
-                    if ((a.Y > sy) == (b.Y > sy)) continue;
-                    xs.Add(a.X + (sy - a.Y) * (b.X - a.X) / (b.Y - a.Y));
+                    if (pts.Length < 3) continue;
+                    for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+                    {
+                        var a = pts[j];
+                        var b = pts[i];
+                        if ((a.Y > sy) == (b.Y > sy)) continue;
+                        crossings.Add((a.X + (sy - a.Y) * (b.X - a.X) / (b.Y - a.Y), b.Y > a.Y ? 1 : -1));
+                    }
                 }
-                xs.Sort();
-                for (int k = 0; k + 1 < xs.Count; k += 2)
+                crossings.Sort((p, q) => p.X.CompareTo(q.X));
+                int winding = 0;
+                for (int k = 0; k < crossings.Count; k++)
                 {
-                    float l = Math.Max(0, xs[k]), r = Math.Min(Width, xs[k + 1]);
+                    int before = winding;
+                    winding += crossings[k].Dir;
+                    if (before != 0 || winding == 0 || k + 1 >= crossings.Count) continue;
+                    // A span starts here; it ends where the winding returns to zero.
+                    int m = k + 1;
+                    int w = winding;
+                    while (m < crossings.Count) { w += crossings[m].Dir; if (w == 0) break; m++; }
+                    if (m >= crossings.Count) break;
+                    float l = Math.Max(0, crossings[k].X), r = Math.Min(Width, crossings[m].X);
+                    winding = 0;
+                    k = m;
                     if (r <= l) continue;
                     int il = (int)l, ir = Math.Min(Width - 1, (int)MathF.Ceiling(r) - 1);
                     lo = Math.Min(lo, il);

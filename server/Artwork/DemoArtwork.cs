@@ -43,8 +43,9 @@ public static class DemoArtwork
         c.VerticalGradient(bg, Vector3.Lerp(bg, Vector3.Zero, 0.35f));
         float u = Math.Min(width, height);
         c.Glow(new Vector2(width * 0.85f, height * 0.2f), u * 0.9f, Canvas.Hex(accent), 0.35f);
-        c.Disc(new Vector2(width * 0.85f, height * 0.5f), u * 0.3f, Canvas.Hex(accent), 0.9f);
-        c.Ring(new Vector2(width * 0.85f, height * 0.5f), u * 0.38f, u * 0.03f, Vector3.One, 0.8f);
+        var centre = width > height * 3 ? new Vector2(width * 0.9f, height * 0.5f) : new Vector2(width * 0.82f, height * 0.68f);
+        c.Disc(centre, u * 0.3f, Canvas.Hex(accent), 0.9f);
+        c.Ring(centre, u * 0.38f, u * 0.03f, Vector3.One, 0.8f);
         TitleArt.CardText(c, advertiser, headline);
         return c.ToPng();
     }

@@ -32,7 +32,7 @@ public static class TitleArt
         var shade = GameLooks.Shade(look);
         float top = variant == 1 ? h * 0.06f : h * 0.74f;
         c.RoundedRect(w * 0.06f, top, w * 0.88f, h * 0.16f, u * 0.04f, shade, 0.72f);
-        TextDrawing.Centered(c, title, w / 2, top + h * 0.08f, h * 0.1f, GameLooks.Accent(look));
+        TextDrawing.Centered(c, title, w / 2, top + h * 0.08f, h * 0.1f, GameLooks.Accent(look), w * 0.82f);
     }
 
     /// <summary>The advertiser and headline on a network creative.</summary>
@@ -42,13 +42,13 @@ public static class TitleArt
         bool wide = w > h * 3;
         if (wide)
         {
-            TextDrawing.Left(c, headline, w * 0.04f, h * 0.42f, h * 0.34f, Vector3.One);
-            TextDrawing.Left(c, advertiser, w * 0.04f, h * 0.8f, h * 0.2f, Canvas.Hex(0xDDE6F0));
+            TextDrawing.Left(c, headline, w * 0.04f, h * 0.42f, h * 0.3f, Vector3.One, w * 0.74f);
+            TextDrawing.Left(c, advertiser, w * 0.04f, h * 0.8f, h * 0.17f, Canvas.Hex(0xDDE6F0), w * 0.74f);
         }
         else
         {
-            TextDrawing.Left(c, advertiser, w * 0.06f, h * 0.16f, h * 0.06f, Canvas.Hex(0xDDE6F0));
-            TextDrawing.Left(c, headline, w * 0.06f, h * 0.32f, h * 0.09f, Vector3.One);
+            TextDrawing.Left(c, advertiser, w * 0.06f, h * 0.16f, h * 0.06f, Canvas.Hex(0xDDE6F0), w * 0.6f);
+            TextDrawing.Left(c, headline, w * 0.06f, h * 0.32f, h * 0.08f, Vector3.One, w * 0.6f);
         }
     }
 
@@ -63,18 +63,27 @@ public static class TitleArt
 public static class TextDrawing
 {
     /// <summary>Text centred on (<paramref name="cx"/>, <paramref name="cy"/>) with a cap height of about <paramref name="size"/> pixels.</summary>
-    public static void Centered(Canvas c, string text, float cx, float cy, float size, Vector3 color)
+    public static void Centered(Canvas c, string text, float cx, float cy, float size, Vector3 color, float maxWidth = float.MaxValue)
     {
-        var mask = FontRaster.Shared?.Render(text, size);
+        var mask = Fit(text, size, maxWidth);
         if (mask == null) return;
         c.Mask(mask.Alpha, mask.Width, mask.Height, (int)(cx - mask.Width / 2f), (int)(cy - mask.Height / 2f), color);
     }
 
     /// <summary>Text starting at <paramref name="left"/>, centred vertically on <paramref name="cy"/>.</summary>
-    public static void Left(Canvas c, string text, float left, float cy, float size, Vector3 color)
+    public static void Left(Canvas c, string text, float left, float cy, float size, Vector3 color, float maxWidth = float.MaxValue)
     {
-        var mask = FontRaster.Shared?.Render(text, size);
+        var mask = Fit(text, size, maxWidth);
         if (mask == null) return;
         c.Mask(mask.Alpha, mask.Width, mask.Height, (int)left, (int)(cy - mask.Height / 2f), color);
+    }
+
+    /// <summary>The text at <paramref name="size"/>, or smaller so that it is at most <paramref name="maxWidth"/> wide.</summary>
+    static TextMask? Fit(string text, float size, float maxWidth)
+    {
+        var font = FontRaster.Shared;
+        var mask = font?.Render(text, size);
+        if (font == null || mask == null || mask.Width <= maxWidth) return mask;
+        return font.Render(text, size * maxWidth / mask.Width * 0.97f);
     }
 }

@@ -61,6 +61,11 @@ public static class Migrations
     /// <summary>Brings the database up to <see cref="Latest"/>; returns the version it had before.</summary>
     public static async Task<int> RunAsync(IProductStorage storage, DbConnection c)
     {
+        if (storage is SqliteProductStorage)
+        {
+            await using var wal = Sql.Command(c, null, "PRAGMA journal_mode=WAL;");
+            await wal.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
         int before = await storage.ReadSchemaVersionAsync(c, null).ConfigureAwait(false);
         if (before > Latest)
             throw new InvalidOperationException($"The database has schema version {before}, newer than this server's {Latest}; use a newer server.");

@@ -184,16 +184,23 @@ public sealed class ProductData
         "SELECT value FROM meta WHERE name = @n", r => Sql.Text(r, 0), ("@n", name));
 
     /// <summary>The newest request-log rows, newest first.</summary>
-    public Task<List<RequestLogEntry>> GetRecentRequestsAsync(int count) => QueryAsync(
-        "SELECT id, time_ms, method, path, fields, status, outcome FROM request_log ORDER BY id DESC LIMIT @n",
-        ReadLog, ("@n", count));
+    public async Task<List<RequestLogEntry>> GetRecentRequestsAsync(int count)
+    {
+        await FlushRequestLogAsync().ConfigureAwait(false);
+        return await QueryAsync("SELECT id, time_ms, method, path, fields, status, outcome FROM request_log ORDER BY id DESC LIMIT @n",
+            ReadLog, ("@n", count)).ConfigureAwait(false);
+    }
 
     /// <summary>Every request-log row, oldest first.</summary>
-    public Task<List<RequestLogEntry>> GetRequestLogAsync() => QueryAsync(
-        "SELECT id, time_ms, method, path, fields, status, outcome FROM request_log ORDER BY id", ReadLog);
+    public async Task<List<RequestLogEntry>> GetRequestLogAsync()
+    {
+        await FlushRequestLogAsync().ConfigureAwait(false);
+        return await QueryAsync("SELECT id, time_ms, method, path, fields, status, outcome FROM request_log ORDER BY id", ReadLog).ConfigureAwait(false);
+    }
 
     public async Task<long> CountRequestsAsync()
     {
+        await FlushRequestLogAsync().ConfigureAwait(false);
         var v = await QuerySingleAsync("SELECT COUNT(*) FROM request_log", r => (object)Sql.Long(r, 0)).ConfigureAwait(false);
         return v is long l ? l : 0;
     }
@@ -204,19 +211,51 @@ public sealed class ProductData
 
     // ------------------------------------------------------------------ writes
 
-    /// <summary>Records one request; rows beyond <see cref="RequestLogCapacity"/> are dropped, oldest first.</summary>
+    readonly System.Collections.Concurrent.ConcurrentQueue<(long TimeMs, string Method, string Path, string Fields, int Status, string Outcome)> _pendingLog = new();
+    readonly SemaphoreSlim _logWriter = new(1, 1);
+
+    /// <summary>
+    /// Records one request; rows beyond <see cref="RequestLogCapacity"/> are dropped, oldest first. Rows of
+    /// requests that arrive together are written in one transaction by whichever request gets to write first,
+    /// so that the log does not make requests queue for the database's single writer one by one.
+    /// </summary>
     public async Task AddRequestAsync(long timeMs, string method, string path, IReadOnlyList<KeyValuePair<string, string>> fields, int status, string outcome)
     {
-        await using var c = await Storage.OpenAsync().ConfigureAwait(false);
-        await using var insert = Sql.Command(c, null,
-            "INSERT INTO request_log (time_ms, method, path, fields, status, outcome) VALUES (@t, @m, @p, @f, @s, @o) RETURNING id",
-            ("@t", timeMs), ("@m", method), ("@p", path), ("@f", EncodeFields(fields)), ("@s", status), ("@o", outcome));
-        long id = Convert.ToInt64(await insert.ExecuteScalarAsync().ConfigureAwait(false));
-        if (id > RequestLogCapacity)
+        _pendingLog.Enqueue((timeMs, method, path, EncodeFields(fields), status, outcome));
+        while (!_pendingLog.IsEmpty && await _logWriter.WaitAsync(0).ConfigureAwait(false))
         {
-            await using var trim = Sql.Command(c, null, "DELETE FROM request_log WHERE id <= @cut", ("@cut", id - RequestLogCapacity));
+            try { await WritePendingLogAsync().ConfigureAwait(false); }
+            finally { _logWriter.Release(); }
+        }
+    }
+
+    /// <summary>Writes every request row still waiting (reads of the log call it first).</summary>
+    public async Task FlushRequestLogAsync()
+    {
+        await _logWriter.WaitAsync().ConfigureAwait(false);
+        try { await WritePendingLogAsync().ConfigureAwait(false); }
+        finally { _logWriter.Release(); }
+    }
+
+    async Task WritePendingLogAsync()
+    {
+        if (_pendingLog.IsEmpty) return;
+        await using var c = await Storage.OpenAsync().ConfigureAwait(false);
+        await using var t = await c.BeginTransactionAsync().ConfigureAwait(false);
+        long last = 0;
+        for (int n = 0; n < 1000 && _pendingLog.TryDequeue(out var row); n++)
+        {
+            await using var insert = Sql.Command(c, t,
+                "INSERT INTO request_log (time_ms, method, path, fields, status, outcome) VALUES (@t, @m, @p, @f, @s, @o) RETURNING id",
+                ("@t", row.TimeMs), ("@m", row.Method), ("@p", row.Path), ("@f", row.Fields), ("@s", row.Status), ("@o", row.Outcome));
+            last = Convert.ToInt64(await insert.ExecuteScalarAsync().ConfigureAwait(false));
+        }
+        if (last > RequestLogCapacity)
+        {
+            await using var trim = Sql.Command(c, t, "DELETE FROM request_log WHERE id <= @cut", ("@cut", last - RequestLogCapacity));
             await trim.ExecuteNonQueryAsync().ConfigureAwait(false);
         }
+        await t.CommitAsync().ConfigureAwait(false);
     }
 
     /// <summary>Stores events whose id this game has not sent before; returns how many were new and how many were already seen.</summary>

@@ -67,8 +67,9 @@ public sealed class SqliteProductStorage : IProductStorage
         {
             await c.OpenAsync(cancel).ConfigureAwait(false);
             using var cmd = c.CreateCommand();
-            // Writers and readers from many requests at once: write-ahead log, foreign keys off (rows are replaced as sets).
-            cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;";
+            // Readers and one writer at a time from many requests: the file is in write-ahead-log mode (set once by
+            // the migration step), and a commit need not wait for the disk on every write.
+            cmd.CommandText = "PRAGMA synchronous=NORMAL;";
             await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
             return c;
         }

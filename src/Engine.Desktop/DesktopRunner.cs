@@ -150,6 +150,9 @@ public sealed class DesktopRunner : IDisposable
             Display.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
         if (Display.Fullscreen != _appliedFullscreen) ToggleFullscreen();
         ApplyFrameCap();
+        // A minimised window pauses the application (timers of the ad network, sound) until it is restored.
+        if (Rl.Raylib.IsWindowMinimized()) EngineLoop.HoldApplicationPause(this);
+        else EngineLoop.ReleaseApplicationPause(this);
         _input.Poll();
         EngineLoop.Frame(delta, Render);
         HandleWindowKeys();
@@ -167,11 +170,14 @@ public sealed class DesktopRunner : IDisposable
         _phase.Restart();
         try
         {
-            _scene!.RenderTargetCameras();
+            // A full-screen overlay (an ad) may ask for the world to be left undrawn under it.
+            bool world = !Display.WorldHidden;
+            if (world) _scene!.RenderTargetCameras();
             Rl.Raylib.BeginDrawing();
             drawing = true;
             int w = Rl.Raylib.GetRenderWidth(), h = Rl.Raylib.GetRenderHeight();
-            _scene.RenderMain(w, h);
+            if (world) _scene!.RenderMain(w, h);
+            else Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
             _ui!.Draw();
             Rl.Rlgl.DrawRenderBatchActive();
             TakeScreenshotsIfDue();

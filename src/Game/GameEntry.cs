@@ -21,11 +21,24 @@ public sealed class GameLaunchOptions
     /// <summary>Seed of the random source that picks vehicles and cargo; null for a time-based seed.</summary>
     public int? Seed { get; set; }
 
+    /// <summary>How the simulated ad network fills its ads ("fill", "nofill", "error", "slow"); null keeps its configuration.</summary>
+    public string? Ads { get; set; }
+
+    /// <summary>The host answering the consent's region test; null for the product server.</summary>
+    public string? RegionHost { get; set; }
+
+    /// <summary>Run without ads of any kind unless <see cref="Ads"/> asks for network ones (the shell tour pictures the screens themselves).</summary>
+    public bool WithoutAds { get; set; }
+
+    /// <summary>An ad to show once the mediation library has started: "banner", "interstitial", "rewarded" or "consent".</summary>
+    public string? AdPreview { get; set; }
+
     /// <summary>Hours between the reminder notifications; null for the shipped value.</summary>
     public double? ReminderHours { get; set; }
 
     /// <summary>How every purchase on the platform store's sheet ends (tests, demonstrations); null to ask.</summary>
     public string? StoreOutcome { get; set; }
+
     /// <summary>A house-ad format to show over the scene once it is ready (makers' preview); null for none.</summary>
     public string? HouseAd { get; set; }
 
@@ -39,6 +52,13 @@ public sealed class GameLaunchOptions
         .Value("--scene", "NAME", "start in the named scene", CommandLineValues.Text("a scene name"), (o, v) => o.StartScene = v)
         .Value("--seed", "N", "seed for vehicles and cargo",
             CommandLineValues.WholeNumber(int.MinValue, int.MaxValue), (o, v) => o.Seed = v)
+        .Value("--ads", "MODE", "how the ad network answers: fill, nofill (\"No fill\" after 1 s), error (network error), slow (8 s loads)",
+            CommandLineValues.OneOf("fill", "nofill", "error", "slow"), (o, v) => o.Ads = v)
+        .Value("--region-host", "URL", "ask this host (http or https) whether the player is in the EEA, instead of the product server",
+            new CommandLineValue<string>("an http or https address", (string t, out string v) => { v = t; return Browser.IsOpenable(t, out _); }),
+            (o, v) => o.RegionHost = v)
+        .Value("--ad-preview", "KIND", "show an ad once the mediation library has started (banner, interstitial, rewarded, consent)",
+            CommandLineValues.OneOf(OxbelInteractive.Mediation.AdPreview.Kinds), (o, v) => o.AdPreview = v)
         .Value("--reminder-hours", "H", "hours until the reminder notification and between its repeats (default 24)",
             new CommandLineValue<double>("a number of hours from 1/60 (one minute) up", (string text, out double value) =>
                 double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value)
@@ -66,6 +86,7 @@ public static class GameEntry
     public static void Start(GameLaunchOptions options)
     {
         Options = options;
+        OxbelInteractive.Mediation.AdPreview.ApplyLaunchOptions(options);
         // The player hears once, on screen, when progress stops being saved.
         OxbelInteractive.Tessel.Tessel_SaveSystem.SavingStopped -= ShowSaveProblem;
         OxbelInteractive.Tessel.Tessel_SaveSystem.SavingStopped += ShowSaveProblem;

@@ -25,8 +25,10 @@ static class Bench
         host.ScreenshotPath = null;
         host.QuitAfter = null;
         bool gameplay = ReferenceIsGameplay(game);
-        if (host.BenchView != null) Environment.SetEnvironmentVariable(Tarn.Content.GamePlay.ShotDirector.Variable, host.BenchView);
-        string? view = gameplay ? Tarn.Content.GamePlay.ShotDirector.FromEnvironment() : null;
+        // The preset measured is the one asked for: the scene's frame-rate adaptation would step it up or down.
+        Tarn.Content.GamePlay.RuntimeSupportContent.AdaptQuality = false;
+        if (host.BenchView != null) Environment.SetEnvironmentVariable(ShotDirector.Variable, host.BenchView);
+        string? view = gameplay ? ShotDirector.FromEnvironment() : null;
         var options = DesktopSetup.Options(host, () =>
         {
             if (gameplay) Program.StartContent(host, game);
@@ -48,8 +50,8 @@ static class Bench
         const double step = 1.0 / 60.0;
         if (view != null)
         {
-            for (int i = 0; i < ViewTimeout / step && Tarn.Content.GamePlay.ShotDirector.Ready != view; i++) runner.RunFrame(step);
-            if (Tarn.Content.GamePlay.ShotDirector.Ready != view)
+            for (int i = 0; i < ViewTimeout / step && ShotDirector.Ready != view; i++) runner.RunFrame(step);
+            if (ShotDirector.Ready != view)
             {
                 Log.Error($"bench: the view '{view}' did not come up within {ViewTimeout:0} seconds of play.");
                 return 1;

@@ -28,12 +28,14 @@ public static class Program
         if (host.Prechecks) return OxbelInteractive.Tessel.Settings.SettingsPrechecks.Run(Console.Out);
         if (host.ExportSounds != null) return Content.Audio.GameSounds.Export(host.ExportSounds) ? 0 : 1;
 
+        // The tour pictures the shell's own screens; ads would cover them unless --ads asks for them.
+        if (host.TourFolder != null) game.WithoutAds = true;
         using var folderLock = TakeDataFolder(host, out int refused);
         if (folderLock == null) return refused;
         if (host.Bench)
         {
             OxbelInteractive.Shared.ProductServer.UseOffline();
-            return Bench.Run(host, game);
+            return host.BenchAdapt ? QualityBench.Run(host, game) : Bench.Run(host, game);
         }
         // The product server starts while the window opens; the first scene waits for it (at most 5 s).
         var server = EmbeddedServer.Begin(host);
@@ -50,6 +52,8 @@ public static class Program
 
     static int RunWindow(HostOptions host, GameLaunchOptions game, EmbeddedServer server)
     {
+        // A picture of a moment of play keeps the preset asked for instead of adapting it to the frame rate.
+        if (ShotDirector.FromEnvironment() != null) Content.GamePlay.RuntimeSupportContent.AdaptQuality = false;
         DesktopRunner? window = null;
         using var runner = new DesktopRunner(DesktopSetup.Options(host, () =>
         {
@@ -101,7 +105,11 @@ public static class Program
             TestScene.Register();
             SceneDirectory.Load(TestScene.Name);
         }
-        else GameEntry.Start(game);
+        else
+        {
+            if (ShotDirector.FromEnvironment() is string shot) ShotDirector.Attach(shot);
+            GameEntry.Start(game);
+        }
     }
 
     /// <summary>The game without a window: null backends, the real clock (or a virtual one with --fast).</summary>

@@ -87,7 +87,21 @@ public class HostCommandLineTests
         { new[] { "--quality", "Extreme" }, "--quality wants one of Very Low, Low, Medium, High, Very High, Ultra (spaces and case do not matter), not 'Extreme'" },
         { new[] { "--fullscreen", "--windowed" }, "--windowed and --fullscreen cannot be given together" },
         { new[] { "--headless", "yes" }, "'yes'" },
+        { new[] { "--reminder-hours", "0.01" }, "--reminder-hours wants a number of hours from 1/60 (one minute) up, not '0.01'" },
+        { new[] { "--reminder-hours", "soon" }, "--reminder-hours wants a number of hours from 1/60 (one minute) up, not 'soon'" },
+        { new[] { "--store-outcome", "maybe" }, "--store-outcome wants one of success, cancelled, failed, not 'maybe'" },
+        { new[] { "--bench-adapt" }, "--bench-adapt only works with --bench" },
     };
+
+    [Fact]
+    public void The_reminder_interval_the_store_outcome_and_the_adaptation_bench_are_read()
+    {
+        var line = Parse("--reminder-hours", "0.5", "--store-outcome", "Failed", "--bench", "--bench-adapt");
+        Assert.Empty(line.Errors);
+        Assert.Equal(0.5, line.Game.ReminderHours);
+        Assert.Equal("failed", line.Game.StoreOutcome);
+        Assert.True(line.Host.BenchAdapt);
+    }
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]

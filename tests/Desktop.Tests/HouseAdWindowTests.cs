@@ -33,7 +33,7 @@ public sealed class HouseAdWindowServer : IAsyncLifetime
             Log = _ => { },
         });
         if (!VideoClips.Tools.Available) return;
-        var clip = VideoClips.Make("magenta.mp4", "color=c=0xFF00FF:s=640x360:r=24:d=6", "-c:v", "libx264", "-pix_fmt", "yuv420p");
+        var clip = VideoClips.Make("magenta.mp4", "color=c=0xFF00FF:s=640x360:r=24:d=20", "-c:v", "libx264", "-pix_fmt", "yuv420p");
         var bytes = File.ReadAllBytes(clip);
         await Server.Data.WriteAsync(async w =>
         {

@@ -12,7 +12,7 @@ public class GameplayQueueTests
 {
     static Tarn_GameController BareController(GameplayWorld w, int templates, int seed)
     {
-        var entry = WaypointPath.Create("EntryPath", GamePlayScene.EntryWaypoints);
+        var entry = WaypointPath.Create("EntryPath", CheckpointLayout.EntryWaypoints);
         var names = new List<string>();
         var gc = new SceneObject("Controller").AddComponent(new Tarn_GameController
         {
@@ -60,8 +60,8 @@ public class GameplayQueueTests
     }
 
     static float DistanceToWaypoint(SceneObject car, int index) =>
-        Vector2.Distance(new Vector2(car.Position.X, car.Position.Z), new Vector2(GamePlayScene.EntryWaypoints[index].X,
-            GamePlayScene.EntryWaypoints[index].Z));
+        Vector2.Distance(new Vector2(car.Position.X, car.Position.Z), new Vector2(CheckpointLayout.EntryWaypoints[index].X,
+            CheckpointLayout.EntryWaypoints[index].Z));
 
     [Fact]
     public void The_queue_fills_slots_five_four_three_two_seconds_apart_and_moves_up_after_a_call()

@@ -26,6 +26,8 @@ sealed class GameplayWorld : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), "tarn-gameplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         AppInfo.UseDataFolder(DataFolder);
+        // The shift's own flow is under test: the ad network answers without ads, so no interstitial holds the game.
+        Tarn.Platform.AdNetwork.SimulatedAdNetwork.FillOverride = Tarn.Platform.AdNetwork.AdFillMode.nofill;
         SaveData.Instance = new SaveData { Day = day, Cash = cash, Tutorial = tutorial };
         Tessel_SaveSystem.SaveProgress();
         GamePlayScene.SeedOverride = seed;

@@ -4,37 +4,53 @@ using Tarn.Server.Storage;
 namespace Tarn.Server.Tests;
 
 /// <summary>The seeded demo data answered byte for byte in the wire format.</summary>
-public sealed class SeedReplyTests : IClassFixture<SeededServer>
+public sealed class SeedReplyTests : IClassFixture<SeededServer>, IClassFixture<ProviderServers>
 {
     readonly TestServerHandle _s;
+    readonly ProviderServers _providers;
 
-    public SeedReplyTests(SeededServer server) => _s = server.Handle;
+    public SeedReplyTests(SeededServer server, ProviderServers providers)
+    {
+        _s = server.Handle;
+        _providers = providers;
+    }
 
     const string Sig = TestServerHandle.Signature;
 
-    public static TheoryData<string, string, string> Goldens => new()
+    public static TheoryData<string, string, string, string> Goldens
     {
+        get
         {
+            var data = new TheoryData<string, string, string, string>();
+            foreach (var provider in Providers.Names)
+                foreach (var (path, form, expected) in GoldenReplies) data.Add(provider, path, form, expected);
+            return data;
+        }
+    }
+
+    static readonly (string Path, string Form, string Expected)[] GoldenReplies =
+    {
+        (
             "tessel/fetchproject.php", $"ProjectId=1042&Signature={Sig}&Version=1.2&Platform=Google",
             "{\"TestAds\":true,\"ShowAds\":true,\"ShowCrossPromo\":true,\"EnableLog\":true,\"CampaignType\":1,\"CampaignOverride\":3}"
-        },
-        {
+        ),
+        (
             "tessel/fetchadplacements.php", $"ProjectId=1042&Signature={Sig}&Platform=Apple",
             "{\"Data\":[{\"Placement\":\"MainMenu\",\"PlacementType\":\"CrossPromo\",\"Use\":1},{\"Placement\":\"LevelSelection\",\"PlacementType\":\"Both\",\"Use\":1}," +
             "{\"Placement\":\"PlayerSelection\",\"PlacementType\":\"Network\",\"Use\":0},{\"Placement\":\"LoadingScreen\",\"PlacementType\":\"CrossPromo\",\"Use\":1}," +
             "{\"Placement\":\"PauseScreen\",\"PlacementType\":\"Network\",\"Use\":1},{\"Placement\":\"LevelComplete\",\"PlacementType\":\"Both\",\"Use\":1}," +
             "{\"Placement\":\"LevelFailed\",\"PlacementType\":\"Both\",\"Use\":1}]}"
-        },
-        {
+        ),
+        (
             "oxbelads/scripts/adconfig.php", $"ProjectId=1042&Signature={Sig}&Platform=Amazon",
             "{\"Interval\":120,\"ImpressionThreshold\":3,\"IntervalAfterThreshold\":180}"
-        },
-        {
+        ),
+        (
             "hy/fetchPrivacyURL.php", $"Signature={Sig}&Brand=Fernhollow",
             "{\"PrivacyPolicy\":\"http://tarn.test/privacy/Fernhollow\",\"TOS\":\"http://tarn.test/terms/Fernhollow\"}"
-        },
-        { "utilities/fetchBaseURLs.php", $"Signature={Sig}&UrlType=OxbelAds", "http://tarn.test/" },
-        {
+        ),
+        ("utilities/fetchBaseURLs.php", $"Signature={Sig}&UrlType=OxbelAds", "http://tarn.test/"),
+        (
             "oxbelads/scripts/fetchcpproject.php", $"ProjectId=1042&Signature={Sig}&Platform=Google&Brand=Cobaltine&Category=Simulation",
             "{\"Data\":[{\"Project\":2001},{\"Project\":2002},{\"Project\":2003}]}\n" +
             "{\"Data\":[{\"Project\":2001,\"PromoMessage\":\"Guide every ship home before the fog rolls in.\"}," +
@@ -42,26 +58,29 @@ public sealed class SeedReplyTests : IClassFixture<SeededServer>
             "{\"Project\":2002,\"PromoMessage\":\"Drift through the dunes at sunset.\"},{\"Project\":2002,\"PromoMessage\":\"Beat the clock across the desert.\"}," +
             "{\"Project\":2002,\"PromoMessage\":\"Your rally car is waiting.\"},{\"Project\":2003,\"PromoMessage\":\"Grow the finest apples in the valley.\"}," +
             "{\"Project\":2003,\"PromoMessage\":\"Plant, prune and pick all season long.\"}]}"
-        },
-        {
+        ),
+        (
             "oxbelads/scripts/fetchcpadurl.php", $"ProjectId1=2002&Signature={Sig}&Platform=Apple&Count=1",
             "{\"Data\":[{\"Name\":\"Ember Rally\",\"Project\":2002,\"AdType\":1,\"FileLink\":\"2002/icon.png\",\"DownloadLink\":\"http://tarn.test/store/2002?platform=Apple\"}," +
             "{\"Name\":\"Ember Rally\",\"Project\":2002,\"AdType\":2,\"FileLink\":\"2002/image1.png\",\"DownloadLink\":\"http://tarn.test/store/2002?platform=Apple\"}," +
             "{\"Name\":\"Ember Rally\",\"Project\":2002,\"AdType\":2,\"FileLink\":\"2002/image2.png\",\"DownloadLink\":\"http://tarn.test/store/2002?platform=Apple\"}]}"
-        },
-        { "oxbelads/scripts/fetchcpadurl.php", $"Signature={Sig}&Platform=Google&Count=0", "{\"Data\":[]}" },
+        ),
+        ("oxbelads/scripts/fetchcpadurl.php", $"Signature={Sig}&Platform=Google&Count=0", "{\"Data\":[]}"),
     };
 
     [Theory]
     [MemberData(nameof(Goldens))]
-    public async Task Seeded_replies_are_byte_exact(string path, string form, string expected)
+    public async Task Seeded_replies_are_byte_exact(string provider, string path, string form, string expected)
     {
-        using var r = await _s.PostAsync(path, form);
+        using var r = await _providers[provider].PostAsync(path, form);
         var bytes = await r.Content.ReadAsByteArrayAsync();
         Assert.Equal(200, (int)r.StatusCode);
         Assert.False(bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF, "no byte-order mark");
         Assert.Equal(expected, System.Text.Encoding.UTF8.GetString(bytes));
     }
+
+    [PostgresFact]
+    public void PostgreSQL_is_there_to_test_against() => Assert.True(TestPostgres.Available);
 
     [Fact]
     public async Task Mediation_rows_are_two_documents_with_every_platforms_rows()

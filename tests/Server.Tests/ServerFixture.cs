@@ -13,16 +13,20 @@ public sealed class TestServerHandle : IAsyncDisposable
 
     readonly string _folder;
 
-    TestServerHandle(string folder, RunningProductServer server, HttpClient client)
+    TestServerHandle(string folder, RunningProductServer server, HttpClient client, List<string> lines)
     {
         _folder = folder;
         Server = server;
         Client = client;
+        _lines = lines;
     }
+
+    readonly List<string> _lines;
 
     public RunningProductServer Server { get; }
     public HttpClient Client { get; }
-    public List<string> LogLines { get; } = new();
+    /// <summary>The server's own log lines so far.</summary>
+    public List<string> LogLines { get { lock (_lines) return _lines.ToList(); } }
 
     public static async Task<TestServerHandle> StartAsync(Action<ProductServerOptions>? adjust = null, string? database = null)
     {
@@ -38,9 +42,7 @@ public sealed class TestServerHandle : IAsyncDisposable
         };
         adjust?.Invoke(options);
         var server = await ProductServerHost.StartAsync(options, b => b.WebHost.UseTestServer());
-        var handle = new TestServerHandle(folder, server, server.App.GetTestClient());
-        handle.LogLines.AddRange(lines);
-        return handle;
+        return new TestServerHandle(folder, server, server.App.GetTestClient(), lines);
     }
 
     public Task<HttpResponseMessage> PostAsync(string path, string form) =>
@@ -52,10 +54,14 @@ public sealed class TestServerHandle : IAsyncDisposable
         return ((int)r.StatusCode, await r.Content.ReadAsStringAsync());
     }
 
+    /// <summary>Runs after the server stopped (drops a PostgreSQL test database).</summary>
+    public Action? OnDispose { get; set; }
+
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
         await Server.DisposeAsync();
+        OnDispose?.Invoke();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -167,7 +167,22 @@ sealed class GpuMeshes
         }
         for (int i = 0; i < indices.Count; i++) ind[i] = (ushort)indices[i];
         Rl.Raylib.UploadMesh(ref m, false);
+        ReleaseCpuCopy(ref m);
         return m;
+    }
+
+    /// <summary>
+    /// Frees raylib's copy of the vertex arrays once they are in GPU buffers: nothing reads them again (our own mesh is
+    /// the source for any new upload), and on a software renderer every copy is resident memory. The indices stay:
+    /// raylib draws indexed only while a mesh has them. Unloading frees null.
+    /// </summary>
+    static unsafe void ReleaseCpuCopy(ref Rl.Mesh m)
+    {
+        if (m.VaoId == 0) return;
+        Rl.Raylib.MemFree(m.Vertices); m.Vertices = null;
+        Rl.Raylib.MemFree(m.Normals); m.Normals = null;
+        Rl.Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+        Rl.Raylib.MemFree(m.Colors); m.Colors = null;
     }
 
     /// <summary>Normals averaged over every vertex at the same position, so a hard-edged box gets a closed outline.</summary>

@@ -129,6 +129,34 @@ public static class EngineLoop
         }
     }
 
+    static readonly HashSet<object> PauseHolds = new();
+
+    /// <summary>
+    /// Raises application pause on behalf of <paramref name="holder"/> (a minimised window, a full-screen ad);
+    /// the application resumes once every holder has released it.
+    /// </summary>
+    public static void HoldApplicationPause(object holder)
+    {
+        PauseHolds.Add(holder);
+        SetApplicationPaused(true);
+    }
+
+    public static void ReleaseApplicationPause(object holder)
+    {
+        if (!PauseHolds.Remove(holder)) return;
+        if (PauseHolds.Count == 0) SetApplicationPaused(false);
+    }
+
+    /// <summary>True when the application is paused by anything other than <paramref name="holder"/>.</summary>
+    public static bool IsApplicationPausedBesides(object holder)
+    {
+        if (!ApplicationPaused) return false;
+        if (PauseHolds.Count == 0) return true;
+        foreach (var h in PauseHolds)
+            if (!ReferenceEquals(h, holder)) return true;
+        return false;
+    }
+
     /// <summary>Tells every component that the application was paused or resumed.</summary>
     public static void SetApplicationPaused(bool paused)
     {
@@ -186,6 +214,7 @@ public static class EngineLoop
         _fixedAccumulator = 0;
         QuitRequested = false;
         ApplicationPaused = false;
+        PauseHolds.Clear();
     }
 
     // ---------------------------------------------------------------- internals

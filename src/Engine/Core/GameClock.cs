@@ -15,6 +15,7 @@ public static class GameClock
 
     static double _time, _realTime, _fixedTime;
     static float _timeScale = 1f;
+    static readonly HashSet<object> _holds = new();
 
     /// <summary>Game time in seconds since the engine started (scaled).</summary>
     public static float Time => (float)_time;
@@ -44,6 +45,17 @@ public static class GameClock
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
+    /// <summary>
+    /// True while something holds game time (a full-screen ad): game time and physics stand still, real time
+    /// goes on, and the time scale is left as it is.
+    /// </summary>
+    public static bool IsHeld => _holds.Count > 0;
+
+    /// <summary>Holds game time until <see cref="Release"/> with the same holder; holds of different holders add up.</summary>
+    public static void Hold(object holder) => _holds.Add(holder);
+
+    public static void Release(object holder) => _holds.Remove(holder);
+
     /// <summary>Frames started since the engine started; the first frame is 1.</summary>
     public static int FrameCount { get; private set; }
 
@@ -56,6 +68,7 @@ public static class GameClock
     {
         _time = _realTime = _fixedTime = 0;
         _timeScale = 1f;
+        _holds.Clear();
         DeltaTime = UnscaledDeltaTime = 0f;
         FixedDeltaTime = DefaultFixedDelta;
         FrameCount = 0;
@@ -69,7 +82,7 @@ public static class GameClock
         _realTime += realDelta;
         double clamped = Math.Min(realDelta, MaxFrameDelta);
         UnscaledDeltaTime = (float)clamped;
-        double scaled = clamped * _timeScale;
+        double scaled = _holds.Count > 0 ? 0 : clamped * _timeScale;
         DeltaTime = (float)scaled;
         _time += scaled;
         FrameCount++;

@@ -38,6 +38,8 @@ public static class InputDevices
     static Vector2 _rawPointer, _pointer, _rawDelta, _delta;
     static float _rawWheel, _wheel;
     static readonly List<char> _rawText = new(), _text = new();
+    // Keys, buttons and pad buttons taken by an overlay stay unseen until they are released.
+    static readonly bool[] _maskedKeys = new bool[Keys], _maskedButtons = new bool[3], _maskedPad = new bool[(int)GamepadButton.Count];
     // Presses that came and went between two frames (a tap, an automation tool's click): held down for one frame.
     static readonly bool[] _latchedKeys = new bool[Keys], _latchedButtons = new bool[3];
 
@@ -91,6 +93,33 @@ public static class InputDevices
     /// <summary>The same for a pointer button: a click whose press and release fall between two frames counts once.</summary>
     public static void LatchPointerPress(PointerButton b) => _latchedButtons[(int)b] = true;
 
+    /// <summary>
+    /// Takes this frame's input away from everything that reads it later in the frame (an overlay that owns
+    /// the screen, such as a full-screen ad, calls it after reading its own keys). Whatever is held down now
+    /// stays unseen until it is released, so a key that closed the overlay does not reach the game below.
+    /// The pointer position is kept.
+    /// </summary>
+    public static void Swallow()
+    {
+        for (int i = 0; i < Keys; i++) { if (_now[i]) _maskedKeys[i] = true; _now[i] = _before[i] = false; }
+        for (int i = 0; i < 3; i++) { if (_buttonsNow[i]) _maskedButtons[i] = true; _buttonsNow[i] = _buttonsBefore[i] = false; }
+        for (int i = 0; i < _padNow.Length; i++) { if (_padNow[i]) _maskedPad[i] = true; _padNow[i] = _padBefore[i] = false; }
+        _delta = Vector2.Zero;
+        _wheel = 0;
+        _text.Clear();
+        Array.Clear(_axes);
+    }
+
+    static void Mask(bool[] now, bool[] masked)
+    {
+        for (int i = 0; i < now.Length; i++)
+        {
+            if (!masked[i]) continue;
+            if (now[i]) now[i] = false;
+            else masked[i] = false;
+        }
+    }
+
     internal static void Latch()
     {
         Array.Copy(_now, _before, Keys);
@@ -99,6 +128,9 @@ public static class InputDevices
         for (int i = 0; i < 3; i++) _buttonsNow[i] = Held(_rawButtons[i], ref _latchedButtons[i], _buttonsBefore[i]);
         Array.Copy(_padNow, _padBefore, _padNow.Length);
         Array.Copy(_rawPad, _padNow, _padNow.Length);
+        Mask(_now, _maskedKeys);
+        Mask(_buttonsNow, _maskedButtons);
+        Mask(_padNow, _maskedPad);
         _pointer = _rawPointer;
         _delta = _rawDelta;
         _rawDelta = Vector2.Zero;
@@ -132,6 +164,7 @@ public static class InputDevices
         Array.Clear(_rawButtons); Array.Clear(_buttonsNow); Array.Clear(_buttonsBefore);
         Array.Clear(_latchedKeys); Array.Clear(_latchedButtons);
         Array.Clear(_rawPad); Array.Clear(_padNow); Array.Clear(_padBefore); Array.Clear(_axes);
+        Array.Clear(_maskedKeys); Array.Clear(_maskedButtons); Array.Clear(_maskedPad);
         _rawPointer = _pointer = _rawDelta = _delta = Vector2.Zero;
         _rawWheel = _wheel = 0;
         _rawText.Clear(); _text.Clear();
@@ -155,6 +188,7 @@ public static class Display
         Height = Math.Max(1, height);
     }
 
+    static readonly HashSet<object> _worldHolds = new();
     /// <summary>Wait for the display's refresh (the player's setting; the backend applies it).</summary>
     public static bool VSync { get; set; } = true;
 
@@ -188,8 +222,17 @@ public static class Display
     static Display() => EngineReset.Register(() =>
     {
         SetSize(1280, 720);
+        _worldHolds.Clear();
         VSync = true;
         _frameCap = 0;
         RequestedWindowSize = null;
     });
+
+    /// <summary>True while something that covers the whole screen asks for the 3D world not to be drawn.</summary>
+    public static bool WorldHidden => _worldHolds.Count > 0;
+
+    /// <summary>Asks for the 3D world not to be drawn until <see cref="ShowWorld"/> with the same holder.</summary>
+    public static void HideWorld(object holder) => _worldHolds.Add(holder);
+
+    public static void ShowWorld(object holder) => _worldHolds.Remove(holder);
 }

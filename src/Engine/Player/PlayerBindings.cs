@@ -202,14 +202,14 @@ public static class PlayerBindings
         {
             if (SettingsStore.HasKey(KeyName(a)))
             {
-                var text = SettingsStore.GetString(KeyName(a), "\0");
+                var text = SettingsStore.GetString(KeyName(a), "?");
                 if (text == "None") _keys[(int)a] = KeyBinding.None;
                 else if (KeyBinding.TryParse(text, out var k)) _keys[(int)a] = k;
                 else Log.Warning($"Controls: '{text}' for {Label(a)} is not a key this game knows; using {DefaultKeys[(int)a].Name}.");
             }
             if (SettingsStore.HasKey(PadName(a)))
             {
-                var text = SettingsStore.GetString(PadName(a), "\0");
+                var text = SettingsStore.GetString(PadName(a), "?");
                 if (text == "None") _pads[(int)a] = null;
                 else if (Enum.TryParse<GamepadButton>(text, false, out var p) && Enum.IsDefined(p) && p != GamepadButton.Count && !int.TryParse(text, out _))
                     _pads[(int)a] = p;

@@ -5,6 +5,12 @@ namespace Kiln.UI;
 /// <summary>Marks the control that takes the focus first when its screen opens (else the first control in build order).</summary>
 public sealed class UiFocusStart : Component { }
 
+/// <summary>
+/// Marks a control that never takes the focus by itself (the corner buttons of a playing screen): the arrows and Tab
+/// reach it, an opening screen or a lost focus does not land on it.
+/// </summary>
+public sealed class UiFocusSkip : Component { }
+
 /// <summary>Marks the button that Escape (or the gamepad's B) presses on its screen: back, close, cancel, stay.</summary>
 public sealed class UiBackButton : Component { }
 
@@ -28,7 +34,7 @@ public sealed class UiFocusSystem : IEngineSystem
 
     static int _backClaimedFrame = -1;
 
-    static UiFocusSystem() => EngineReset.Register(() => { _backClaimedFrame = -1; Suspended = false; });
+    static UiFocusSystem() => EngineReset.Register(() => { _backClaimedFrame = -1; _suspendedFrame = -1; Suspended = false; });
 
     public FramePhase Phase => FramePhase.Late;
     public int Order => 100;
@@ -40,11 +46,19 @@ public sealed class UiFocusSystem : IEngineSystem
     Vector2 _heldDirection;
     double _repeatAt;
     readonly List<UiControl> _candidates = new();
+    readonly HashSet<UiControl> _reachableBefore = new(), _reachableNow = new();
+    readonly List<UiGraphic> _graphics = new(), _canvasGraphics = new();
+    readonly List<ScreenCanvas> _canvases = new();
     // The ring shows after a key or button moved or pressed something, and while the pointer rests on the focus.
     bool _keyboardMode;
 
-    /// <summary>While set (a control waits for a key to bind), the focus ignores keys and buttons.</summary>
+    /// <summary>While set, the focus ignores keys and buttons.</summary>
     public static bool Suspended { get; set; }
+
+    static int _suspendedFrame = -1;
+
+    /// <summary>The focus ignores keys and buttons for the rest of this frame (a control took them: a key being bound).</summary>
+    public static void SuspendThisFrame() => _suspendedFrame = GameClock.FrameCount;
 
     /// <summary>The control with the focus (null while nothing can take it).</summary>
     public UiControl? Focused => _focused != null && !_focused.IsDestroyed ? _focused : null;
@@ -74,14 +88,20 @@ public sealed class UiFocusSystem : IEngineSystem
         if (InputDevices.PointerLockRequested)
         {
             _focused = null;
+            _reachableBefore.Clear();
             ShowRing(null);
             _lastPointer = new Vector2(float.NaN);
             return;
         }
 
         bool overFocus = FollowPointer();
-        if (Focused == null || !IsReachable(_focused!)) _focused = FirstReachable();
-        if (Suspended)
+        // A screen that has just opened (controls that were not reachable a frame ago) takes the focus; a focus that
+        // went away falls to the first control of what is on top now.
+        Collect();
+        var appeared = Appeared();
+        if (appeared != null) _focused = appeared;
+        else if (Focused == null || !_reachableNow.Contains(_focused!)) _focused = FirstReachable();
+        if (Suspended || _suspendedFrame == GameClock.FrameCount)
         {
             ShowRing(Focused);
             return;
@@ -121,6 +141,10 @@ public sealed class UiFocusSystem : IEngineSystem
         _lastPointer = new Vector2(float.NaN);
         _heldDirection = Vector2.Zero;
         _candidates.Clear();
+        _reachableBefore.Clear();
+        _reachableNow.Clear();
+        _graphics.Clear();
+        _canvases.Clear();
         _keyboardMode = false;
     }
 
@@ -208,7 +232,6 @@ public sealed class UiFocusSystem : IEngineSystem
 
     void PressBack()
     {
-        Collect();
         // The back button of the screen on top: the last one reachable in draw order.
         for (int i = _candidates.Count - 1; i >= 0; i--)
         {
@@ -241,32 +264,75 @@ public sealed class UiFocusSystem : IEngineSystem
         return _candidates.ToArray();
     }
 
+    /// <summary>Finds the reachable controls of this frame: one pass over the graphics, topmost first, per control.</summary>
     void Collect()
     {
         _candidates.Clear();
-        foreach (var canvas in ScreenCanvas.InDrawOrder())
+        _reachableNow.Clear();
+        UiDrawList.Collect(_graphics, _canvases);
+        foreach (var canvas in _canvases)
             if (canvas.Object != _ring) Walk(canvas.Object);
+        foreach (var c in _candidates) _reachableNow.Add(c);
     }
 
     void Walk(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
         var control = o.GetComponent<UiControl>();
-        if (control != null && IsReachable(control)) _candidates.Add(control);
-        foreach (var child in o.Children) Walk(child);
+        if (control != null && ReachableNow(control)) _candidates.Add(control);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i]);
+    }
+
+    // As the pointer would find it: the topmost graphic under the control's middle belongs to the control.
+    bool ReachableNow(UiControl control)
+    {
+        if (control.IsDestroyed || !control.IsInteractable()) return false;
+        var rect = control.Object.GetComponent<UiRect>();
+        if (rect == null) return false;
+        var r = rect.ScreenRect;
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        var centre = r.Center;
+        for (int i = _graphics.Count - 1; i >= 0; i--)
+        {
+            var g = _graphics[i];
+            if (g.Object == _ring || !g.HitTest(centre)) continue;
+            return ReferenceEquals(UiRaycast.ReceiverFor<UiControl>(g), control);
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The control to focus when controls became reachable since the last frame (a screen opened): the marked start
+    /// among them, else the first of them inside a shading screen, else the first of them. Null when none appeared.
+    /// </summary>
+    UiControl? Appeared()
+    {
+        UiControl? marked = null, shaded = null, first = null;
+        foreach (var c in _candidates)
+        {
+            if (_reachableBefore.Contains(c) || c.Object.GetComponent<UiFocusSkip>() != null) continue;
+            first ??= c;
+            if (marked == null && c.Object.GetComponent<UiFocusStart>() != null) marked = c;
+            if (shaded == null && InsideShadedScreen(c)) shaded = c;
+        }
+        _reachableBefore.Clear();
+        foreach (var c in _reachableNow) _reachableBefore.Add(c);
+        return marked ?? shaded ?? first;
     }
 
     UiControl? FirstReachable()
     {
-        Collect();
         if (_candidates.Count == 0) return null;
+        var candidates = _candidates.Where(c => c.Object.GetComponent<UiFocusSkip>() == null).ToList();
+        if (candidates.Count == 0) return null;
         // A screen that shades the whole window (a panel over a dimmer, a dialog) is the one just opened: its
         // controls go first. Within the chosen ones a marked start wins, else the first in build order.
-        var pool = _candidates.Where(InsideShadedScreen).ToList();
+        var pool = candidates.Where(InsideShadedScreen).ToList();
         if (pool.Count == 0)
         {
-            var top = _candidates[^1].Object.GetComponentInParent<ScreenCanvas>();
-            pool = _candidates.Where(c => c.Object.GetComponentInParent<ScreenCanvas>() == top).ToList();
+            var top = candidates[^1].Object.GetComponentInParent<ScreenCanvas>();
+            pool = candidates.Where(c => c.Object.GetComponentInParent<ScreenCanvas>() == top).ToList();
         }
         return pool.FirstOrDefault(c => c.Object.GetComponent<UiFocusStart>() != null) ?? pool[0];
     }
@@ -294,7 +360,6 @@ public sealed class UiFocusSystem : IEngineSystem
 
     UiControl? Neighbour(UiControl? from, Vector2 direction)
     {
-        Collect();
         if (from == null || !_candidates.Contains(from)) return _candidates.Count > 0 ? FirstReachable() : null;
         var origin = Centre(from);
         UiControl? best = null;
@@ -315,7 +380,6 @@ public sealed class UiFocusSystem : IEngineSystem
 
     UiControl? InOrder(UiControl? from, int step)
     {
-        Collect();
         if (_candidates.Count == 0) return null;
         var top = _candidates[^1].Object.GetComponentInParent<ScreenCanvas>();
         var list = _candidates.Where(c => c.Object.GetComponentInParent<ScreenCanvas>() == top)

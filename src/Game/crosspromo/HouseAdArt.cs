@@ -31,8 +31,24 @@ internal static class HouseAdArt
         return t;
     }
 
-    /// <summary>A white rounded rectangle with soft edges.</summary>
-    public static Texture Rounded(int width, int height, int radius) => Cached($"round {width}x{height} r{radius}", () =>
+    /// <summary>Longest side the painted art is made at; larger shapes are painted smaller and drawn stretched (same proportions).</summary>
+    const int MaxSide = 512;
+
+    /// <summary>A white rounded rectangle with soft edges, of these proportions (painted at most <see cref="MaxSide"/> wide or high).</summary>
+    public static Texture Rounded(int width, int height, int radius)
+    {
+        int longest = Math.Max(width, height);
+        if (longest > MaxSide)
+        {
+            float scale = (float)MaxSide / longest;
+            width = Math.Max(4, (int)MathF.Round(width * scale));
+            height = Math.Max(4, (int)MathF.Round(height * scale));
+            radius = Math.Max(1, (int)MathF.Round(radius * scale));
+        }
+        return PaintRounded(width, height, radius);
+    }
+
+    static Texture PaintRounded(int width, int height, int radius) => Cached($"round {width}x{height} r{radius}", () =>
     {
         var px = new byte[width * height * 4];
         for (int y = 0; y < height; y++)

@@ -25,6 +25,21 @@ public sealed partial class OxbelAds
         NativeAdTemplate = LoadTemplate("NativeAd");
         NativeVideoAdTemplate = LoadTemplate("NativeVideoAd");
         VideoAdTemplate = LoadTemplate("VideoAd");
+        WarmTemplates();
+    }
+
+    /// <summary>
+    /// Builds each template once and throws the copy away, at start-up: the cards, stars and rings the views are
+    /// drawn with are painted then, not in the frame that first shows an ad.
+    /// </summary>
+    void WarmTemplates()
+    {
+        foreach (var template in new[] { IconAdTemplate, BannerAdTemplate, InterstitialAdTemplate, InterstitialVideoAdTemplate, NativeAdTemplate, NativeVideoAdTemplate, VideoAdTemplate })
+        {
+            if (template == null) continue;
+            var copy = template.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, active: false);
+            SceneObject.DestroyNow(copy);
+        }
     }
 
     static Template? LoadTemplate(string name)
@@ -43,9 +58,14 @@ public sealed partial class OxbelAds
         return path != null && File.Exists(path) ? path : null;
     }
 
-    /// <summary>Decodes a cached image into a new texture created at the given size; null (with a log line) when it cannot be read.</summary>
+    /// <summary>
+    /// A new texture of a cached image: the pixels decoded ahead on a worker thread when they are ready, otherwise
+    /// the file's bytes (decoded by the renderer), in a texture created at the given size that takes the image's
+    /// own. Null (with a log line) when the file cannot be read or is no image.
+    /// </summary>
     static Texture? LoadTexture(string name, string path, int width, int height)
     {
+        if (HouseAdImages.TryTake(path, out int w, out int h, out var rgba)) return Texture.FromPixels(name, w, h, rgba);
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -182,7 +182,11 @@ public sealed partial class OxbelAds
             var url = OxbelURLs.AD_BASE + link;
             var path = CachePath(link!);
             if (path == null) continue;
-            if (IsCachedAndFresh(path)) AdRequestCompleted(format, n);
+            if (IsCachedAndFresh(path))
+            {
+                if (image) HouseAdImages.Prepare(path);
+                AdRequestCompleted(format, n);
+            }
             else StartRoutine(AdDownloadHandler(new AdDownload(url, path, format, n, false) { IsImage = image }));
         }
     }
@@ -219,6 +223,7 @@ public sealed partial class OxbelAds
             yield break;
         }
         yield return Wait.EndOfFrame;
+        if (download.IsImage) HouseAdImages.Prepare(download.CachePath);
         if (download.Subscribe)
         {
             Raise(OnNativeIconLoaded, nameof(OnNativeIconLoaded));

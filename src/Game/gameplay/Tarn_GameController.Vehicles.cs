@@ -20,6 +20,15 @@ public sealed partial class Tarn_GameController
     double _vehicleRoutineStart;
     const double LongestVehicleRoutine = 3.75;
 
+    /// <summary>Raised when a vehicle has been taken from the queue to be called through to the checkpoint.</summary>
+    public event Action<SceneObject>? VehicleArrived;
+
+    /// <summary>Raised as a vehicle or a traveller is judged (true: accepted or allowed), before the verdict is checked.</summary>
+    public event Action<SceneObject, bool>? VerdictGiven;
+
+    /// <summary>Raised for every penalty that counts, with its reason.</summary>
+    public event Action<string>? PenaltyGiven;
+
     /// <summary>True while a next-vehicle, accept or reject routine is still running.</summary>
     public bool VehicleRoutineRunning =>
         _vehicleRoutineBusy && GameClock.TimeAsDouble - _vehicleRoutineStart < LongestVehicleRoutine;
@@ -105,6 +114,7 @@ public sealed partial class Tarn_GameController
             yield break;
         }
         CurrentCar = SpawnedCars.Dequeue();
+        Notify(VehicleArrived, CurrentCar);
         var mover = CurrentCar.GetComponent<PathMover>();
         if (mover != null)
         {
@@ -202,6 +212,7 @@ public sealed partial class Tarn_GameController
 
     public void CheckPass(SceneObject judged)
     {
+        Notify(VerdictGiven, judged, true);
         GatherItems(judged);
         if (Items.Count == 0) return;
         if (Items.Exists(i => i.IsIllegal))
@@ -214,12 +225,26 @@ public sealed partial class Tarn_GameController
 
     public void CheckRejected(SceneObject judged)
     {
+        Notify(VerdictGiven, judged, false);
         GatherItems(judged);
         RejectedVehicleItemCount = 0;
         foreach (var item in Items)
             if (item.IsIllegal) RejectedVehicleItemCount++;
         if (RejectedVehicleItemCount >= 1) DisplayObjective("Call Next Vehicle!");
         else DoPenalty("No Illegal Item Was Found");
+    }
+
+    // A listener that fails never stops the verdict.
+    static void Notify<T>(Action<T>? handler, T value)
+    {
+        try { handler?.Invoke(value); }
+        catch (Exception e) { Log.Error("Tarn: a listener of the checkpoint failed: " + e); }
+    }
+
+    static void Notify<T1, T2>(Action<T1, T2>? handler, T1 a, T2 b)
+    {
+        try { handler?.Invoke(a, b); }
+        catch (Exception e) { Log.Error("Tarn: a listener of the checkpoint failed: " + e); }
     }
 
     public void DestroyVehicle()

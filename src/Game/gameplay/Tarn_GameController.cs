@@ -234,6 +234,7 @@ public sealed partial class Tarn_GameController : Component
     {
         if (PenaltyCount >= PenaltyLimit) return;
         PenaltyCount++;
+        Notify(PenaltyGiven, message);
         SetText(PenaltyText, PenaltyCount + "/" + PenaltyLimit);
         if (PenaltyCount == PenaltyLimit)
         {

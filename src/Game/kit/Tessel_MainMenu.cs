@@ -133,8 +133,9 @@ public sealed class Tessel_MainMenu : Component
 
     public void PrivacyDialogue()
     {
-        // The mediation library's consent dialogue opens here once the mediation library is part of the game.
-        Log.Info("Tessel: the privacy dialogue is not available in this build.");
+        var halyard = OxbelInteractive.Mediation.Halyard.Instance;
+        if (halyard != null) halyard.ShowConsentDialogue();
+        else SharedUtils.ShowWarning_Tessel("Halyard Instance Not Available !");
     }
 
     public void ResetGame()

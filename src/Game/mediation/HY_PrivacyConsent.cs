@@ -69,17 +69,20 @@ public sealed partial class HY_PrivacyConsent : Component
         if (GameClock.TimeScale == DialogTimeScale) GameClock.TimeScale = replaced;
     }
 
+    /// <summary>A device outside the EEA needs no consent and is stored as consenting; an unknown region leaves the stored answer.</summary>
     bool isConsentRequired()
     {
         if (Region == EEARegionStatus.InEEA) return true;
+        if (Region == EEARegionStatus.NotInEEA) SettingsStore.SetInt(ConsentKey, 1);
         return false;
     }
 }
 
-/// <summary>The consent dialog's view: its buttons report to the consent component.</summary>
+/// <summary>The consent dialog's view: its buttons report to the consent component; Escape closes it (no key accepts).</summary>
 public sealed class ConsentDialogue : Component
 {
     public HY_PrivacyConsent? _Privacy;
+    internal Kiln.UI.UiButton? AcceptButton, CloseButton, PrivacyButton, TermsButton;
 
     public void SetConsentComponent(HY_PrivacyConsent privacy) => _Privacy = privacy;
 
@@ -94,4 +97,19 @@ public sealed class ConsentDialogue : Component
     public void OpenPrivacyURL() => _Privacy?.OpenLink(_Privacy.privacyURL);
 
     public void OpenTermsofServiceURL() => _Privacy?.OpenLink(_Privacy.tosURL);
+
+    protected override void OnEnabled() => RefreshLinks();
+
+    protected override void OnFrame()
+    {
+        RefreshLinks();
+        if (InputDevices.WasKeyPressed(Key.Escape) && Kiln.UI.UiFocusSystem.TryClaimBack()) CloseConsentDialogue();
+    }
+
+    // The links stay greyed out until their address has arrived.
+    void RefreshLinks()
+    {
+        if (PrivacyButton != null) PrivacyButton.Interactable = HY_PrivacyConsent.IsLink(_Privacy?.privacyURL);
+        if (TermsButton != null) TermsButton.Interactable = HY_PrivacyConsent.IsLink(_Privacy?.tosURL);
+    }
 }

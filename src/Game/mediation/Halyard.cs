@@ -33,6 +33,7 @@ public sealed partial class Halyard : Component
 
     static void ClearStatics()
     {
+        if (_instance != null) OxbelInteractive.Crosspromo.OxbelAds.OnAdsInitialized -= _instance.OnCrosspromoInitialized;
         _instance = null;
         OnMediationInitialized = null;
         OnBannerAdLoaded = null;
@@ -58,6 +59,7 @@ public sealed partial class Halyard : Component
     public float adTimer;
     public bool canShowAd;
     public HY_PrivacyConsent? _Privacy;
+    public OxbelInteractive.Crosspromo.OxbelAds? _OxbelAds;
     public HY_EventAnalytics? _EventAnalytics;
     public HY_InGameAds? _InGameAds;
 

@@ -52,6 +52,8 @@ public sealed class ModalPanel : Component
                 38);
             var captured = b;
             button.OnClick.AddListener(() => panel.Choose(captured));
+            // Escape and the gamepad's B answer with the cancel button.
+            if (b.IsCancel) button.Object.AddComponent<UiBackButton>();
         }
         Open.Add(panel);
         return panel;

@@ -29,6 +29,7 @@ public static class SceneCatalog
     public static void RegisterAll()
     {
         Audio.GameSounds.Prepare();
-        foreach (var (scene, build) in Builders) SceneDirectory.Register(scene.ToString(), build);
+        foreach (var (scene, build) in Builders)
+            SceneDirectory.Register(scene.ToString(), s => { build(s); Kit.SceneExtras.AddTo(s); });
     }
 }

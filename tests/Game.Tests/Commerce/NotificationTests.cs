@@ -270,6 +270,9 @@ public class DesktopNotificationTests
         Assert.Equal(NativeServices.ProductName, note.App);
         Assert.Equal(NativeServices.ProductName, note.Summary);
         Assert.Equal("Smugglers &amp; &lt;b&gt;bold&lt;/b&gt; travellers wait", note.Body);
+        // The server records the call before its reply reaches the notifier's thread.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (notifier.Sent < 1 && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
         Assert.Equal(1, notifier.Sent);
         Assert.NotNull(NotificationToast.Instance!.Current);
         Assert.True(GameClock.FrameCount - frame <= 2);

@@ -13,16 +13,19 @@ namespace Tarn.Game.Tests.Crosspromo;
 internal sealed class FakeVideoDecoder(double length) : IVideoDecoder
 {
     public readonly List<string> Opened = new();
+    public int StillOpen => _open;
+    int _open;
 
     public IVideoStream? Open(string path, out string error)
     {
         error = "";
         if (!System.IO.File.Exists(path)) { error = "the file does not exist"; return null; }
         Opened.Add(path);
-        return new Stream(length);
+        _open++;
+        return new Stream(length, () => _open--);
     }
 
-    sealed class Stream(double length) : IVideoStream
+    sealed class Stream(double length, Action closed) : IVideoStream
     {
         public double Length => length;
         public int Width => 16;
@@ -37,7 +40,14 @@ internal sealed class FakeVideoDecoder(double length) : IVideoDecoder
             return true;
         }
 
-        public void Dispose() { }
+        bool _disposed;
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            closed();
+        }
     }
 }
 
@@ -318,10 +328,12 @@ public sealed class HouseAdPresentationTests
         Assert.Equal(2, decoder.Opened.Distinct().Count());
         Assert.Same(view, Assert.Single(Views<OxbelAdsVideo>()));
         Assert.True(view.withPosition);
+        Assert.Equal(1, decoder.StillOpen);
         w.Ads.DestroyAd(AdTypes.VIDEO);
         Assert.False(view.player!.IsPlaying);
         w.Host.Step();
         Assert.Empty(Views<OxbelAdsVideo>());
+        Assert.Equal(0, decoder.StillOpen);
     }
 
     [Fact]
@@ -376,5 +388,40 @@ public sealed class HouseAdPresentationTests
         Assert.True(w.Logged("is not a PNG or JPEG image; the ad is not shown."));
         Assert.Empty(Views<OxbelAdsNative>());
         Assert.True(w.Ads.isNativeAdReady);
+    }
+
+    [Theory]
+    [InlineData(Orientation.Landscape)]
+    [InlineData(Orientation.Portrait)]
+    public void Every_template_of_both_orientations_carries_its_view_with_every_element_wired(Orientation orientation)
+    {
+        using var w = new HouseAdWorld();
+        SharedUtils.GameOrientation = orientation;
+        w.Ads.CacheAdTemplates();
+        var a = w.Ads;
+        var templates = new[] { a.IconAdTemplate, a.BannerAdTemplate, a.InterstitialAdTemplate, a.InterstitialVideoAdTemplate, a.NativeAdTemplate, a.NativeVideoAdTemplate, a.VideoAdTemplate };
+        Assert.All(templates, Assert.NotNull);
+        foreach (var t in templates)
+        {
+            var root = t!.Instantiate();
+            var canvas = root.GetComponent<Kiln.UI.ScreenCanvas>()!;
+            Assert.Equal(OxbelAdTemplates.SortOrder, canvas.SortOrder);
+            Assert.Equal(orientation == Orientation.Portrait ? 1080f : 1920f, canvas.ReferenceResolution.X);
+            var view = root.GetComponent<OxbelAdView>();
+            Assert.NotNull(view);
+            object?[] wired = view switch
+            {
+                OxbelAdsIcon i => new object?[] { i.Components.Name, i.Components.Icon, i.Components.RateStarsFill, i.Components.RateStarsValue, i.Components.DownloadBtn },
+                OxbelAdsBanner b => new object?[] { b.Components.Name, b.Components.PromoText, b.Components.Icon, b.Components.DownloadBtn, b.Components.CloseBtn, b.Components.RateStarsFill },
+                OxbelAdsInterstitial s => new object?[] { s.Components.Name, s.Components.PromoText, s.Components.Icon, s.Components.AdBG, s.Components.AdImage, s.Components.CloseBtn, s.Components.CloseFill, s.Components.DownloadBtn },
+                OxbelAdsInterstitialVideo v => new object?[] { v.Components.AdImage, v.Components.CloseBtn, v.Components.CloseFill, v.LoaderPanel, v.ReplayButton, v.VideoTimer, v.GetComponent<VideoPlayback>(), v.InterstitialVideoTex },
+                OxbelAdsNative n => new object?[] { n.Components.AdImage, n.Components.Icon, n.Components.DownloadBtn, n.NativeObject },
+                OxbelAdsNativeVideo nv => new object?[] { nv.Components.AdImage, nv.LoaderPanel, nv.NativeObject, nv.GetComponent<VideoPlayback>() },
+                OxbelAdsVideo vv => new object?[] { vv.AppName, vv.VideoObject, vv.GetComponent<VideoPlayback>(), root.GetComponentInChildren<Kiln.UI.UiButton>() },
+                _ => new object?[] { null },
+            };
+            Assert.All(wired, Assert.NotNull);
+            SceneObject.DestroyNow(root);
+        }
     }
 }

@@ -1,8 +1,8 @@
-using OxbelInteractive.Shared;
 using Kiln;
 using Kiln.Audio;
 using Kiln.Rendering;
 using Kiln.UI;
+using OxbelInteractive.Shared;
 using OxbelInteractive.Tessel.Generic;
 
 namespace OxbelInteractive.Tessel.Controllers;
@@ -45,8 +45,22 @@ public sealed class Tessel_GameController : Component
     {
         GameManager.Instance.OnGameInitialized -= InitializeController;
         GameManager.Instance.InitializeGC();
-        // The in-game ad surfaces receive mainCam and start their audio ads here once they are part of the game.
+        HandCameraToInGameAds();
         InitializeScene();
+    }
+
+    // The mediation library's in-game ad surfaces take the scene's camera and play their audio ads; until the
+    // library has started them there is nothing to hand it to.
+    void HandCameraToInGameAds()
+    {
+        var inGameAds = OxbelInteractive.Mediation.Halyard.Instance?._InGameAds;
+        if (inGameAds == null || inGameAds.IsDestroyed)
+        {
+            SharedUtils.ShowMessage_Tessel("In-game ads are not started yet; the gameplay camera is not handed over.");
+            return;
+        }
+        inGameAds.Initialize(mainCam);
+        inGameAds.ShowAudioContinuous();
     }
 
     public void InitializeScene()

@@ -52,7 +52,7 @@ public static class RuntimeSupportContent
                 box.Rect.SizeDelta += new Vector2(0, 100);
                 box.Texture = KitStyle.RoundedTexture((int)box.Rect.SizeDelta.X, (int)box.Rect.SizeDelta.Y, 36);
             }
-            var look = SettingsPanel.SliderRow(panel, "LOOK", 420, LookMin, LookMax, FirstPersonCamera.DefaultSensitivity);
+            var look = SettingsPanel.SliderRow(panel, "LOOK", 480, LookMin, LookMax, FirstPersonCamera.DefaultSensitivity);
             var controller = settings.AddComponent(new SensitvityController { Cam = camera, slider = look });
             look.OnValueChanged.AddListener(_ => controller.UpdateSentsitvityValue());
         }

@@ -56,26 +56,20 @@ public static class KitGameplayUi
 
     static SceneObject BuildPauseScreen(SceneObject canvas, Tessel_GameController c)
     {
-        var root = UiBuild.Box(canvas, "PauseScreen");
-        root.Stretch();
-        UiBuild.FullImage(root.Object, "Dim", KitStyle.Dim);
-        var panel = KitStyle.RoundedPanel(root.Object, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 640), KitStyle.Panel, 40);
+        var (screen, panel) = KitStyle.DimmedPanel(canvas, "PauseScreen", new Vector2(700, 640), 40);
         KitStyle.Label(panel.Object, "Title", "PAUSED", new Vector2(0.5f, 0f), new Vector2(0, 45), new Vector2(600, 90), 72, KitStyle.Text, bold: true);
         KitStyle.Button(panel.Object, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(480, 110), KitStyle.Teal, c.ResumeGame, 46);
         KitStyle.Button(panel.Object, "Restart", "RESTART SHIFT", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(480, 110), KitStyle.Sky,
             c.LoadCurrentLevel, 46);
         KitStyle.Button(panel.Object, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 470), new Vector2(480, 110), KitStyle.Muted,
             c.LoadPreviousLevel, 46);
-        root.Object.SetActive(false);
-        return root.Object;
+        screen.SetActive(false);
+        return screen;
     }
 
     static SceneObject BuildLevelBrief(SceneObject canvas, Tessel_GameController c, GamePlayUI ui)
     {
-        var root = UiBuild.Box(canvas, "LevelBrief");
-        root.Stretch();
-        UiBuild.FullImage(root.Object, "Dim", KitStyle.Dim);
-        var panel = KitStyle.RoundedPanel(root.Object, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 620), KitStyle.Panel, 40);
+        var (screen, panel) = KitStyle.DimmedPanel(canvas, "LevelBrief", new Vector2(1000, 620), 40);
         KitStyle.Label(panel.Object, "Title", "TODAY'S BRIEFING", new Vector2(0.5f, 0f), new Vector2(0, 45), new Vector2(900, 80), 60, KitStyle.Amber,
             bold: true);
         ui.BriefingText = KitStyle.Label(panel.Object, "BriefingText",
@@ -87,6 +81,6 @@ public static class KitGameplayUi
         ui.ObjectiveText.Wrap = true;
         KitStyle.Button(panel.Object, "StartShift", "START", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(420, 110), KitStyle.Teal, c.HideLevelBrief,
             50);
-        return root.Object;
+        return screen;
     }
 }

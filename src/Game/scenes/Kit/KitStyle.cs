@@ -97,6 +97,19 @@ public static class KitStyle
         return Label(chip.Object, labelName, text, new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(width - 100, 70), 42, Text, bold: true);
     }
 
+    /// <summary>
+    /// A screen that dims everything behind it, with a rounded panel of <paramref name="size"/> in the middle:
+    /// returns the screen (to show and hide) and the panel (to fill).
+    /// </summary>
+    public static (SceneObject Screen, UiImage Panel) DimmedPanel(SceneObject canvas, string name, Vector2 size, int radius)
+    {
+        var root = UiBuild.Box(canvas, name);
+        root.Stretch();
+        UiBuild.FullImage(root.Object, "Dim", Dim);
+        var panel = RoundedPanel(root.Object, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, size, Panel, radius);
+        return (root.Object, panel);
+    }
+
     /// <summary>A full-screen dark backdrop with a soft top band, used behind every menu.</summary>
     public static void AddBackdrop(SceneObject canvas)
     {

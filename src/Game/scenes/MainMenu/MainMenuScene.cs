@@ -102,17 +102,14 @@ public static class MainMenuScene
 
     static SceneObject BuildExitScreen(SceneObject canvas, Tessel_MainMenu c)
     {
-        var root = UiBuild.Box(canvas, "ExitScreen");
-        root.Stretch();
-        UiBuild.FullImage(root.Object, "Dim", KitStyle.Dim);
-        var panel = KitStyle.RoundedPanel(root.Object, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 420), KitStyle.Panel, 36);
+        var (screen, panel) = KitStyle.DimmedPanel(canvas, "ExitScreen", new Vector2(900, 420), 36);
         KitStyle.Label(panel.Object, "Title", "LEAVING SO SOON?", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(820, 80), 56, KitStyle.Text,
             bold: true);
         KitStyle.Label(panel.Object, "Message", "The queue will still be there tomorrow. Quit the game?", new Vector2(0.5f, 0f), new Vector2(0, 150),
             new Vector2(800, 100), 34, KitStyle.SoftText).Wrap = true;
         KitStyle.Button(panel.Object, "No", "STAY", new Vector2(0.5f, 1f), new Vector2(-190, -50), new Vector2(320, 100), KitStyle.Teal, c.CloseExitScreen);
         KitStyle.Button(panel.Object, "Yes", "QUIT", new Vector2(0.5f, 1f), new Vector2(190, -50), new Vector2(320, 100), KitStyle.Danger, c.ExitGame);
-        root.Object.SetActive(false);
-        return root.Object;
+        screen.SetActive(false);
+        return screen;
     }
 }

@@ -98,25 +98,91 @@ public static class VehicleFactory
 {
     enum Rear { Boot, Hatch, Bed }
 
-    sealed record Shape(
-        float Length, float Width, float WheelRadius, float FrontAxle, float RearAxle,
-        float Sill, float FloorTop, float Belt, float NoseTop, float Roof,
-        float Cowl, float RoofFront, float RoofRear, float FrontDoorEnd, float RearDoorEnd,
-        Rear Rear, float TailTop, bool RearDoors, float SeatZ);
+    /// <summary>
+    /// The measurements of a body style in metres, in the vehicle's frame: the origin on the ground midway between
+    /// the axles, the front towards -Z, heights from the ground.
+    /// </summary>
+    sealed record Shape
+    {
+        public required float Length { get; init; }
+        public required float Width { get; init; }
+        public required float WheelRadius { get; init; }
+        /// <summary>Axle positions along Z (front negative).</summary>
+        public required float FrontAxle { get; init; }
+        public required float RearAxle { get; init; }
+        /// <summary>Underside of the body between the wheel arches.</summary>
+        public required float Sill { get; init; }
+        /// <summary>Top of the cabin floor.</summary>
+        public required float FloorTop { get; init; }
+        /// <summary>Waist line: bottom of the side windows, top of the doors' panels.</summary>
+        public required float Belt { get; init; }
+        /// <summary>Height of the hood's front edge.</summary>
+        public required float NoseTop { get; init; }
+        public required float Roof { get; init; }
+        /// <summary>Z of the windscreen's base (the hood hinge and the front doors' hinge line).</summary>
+        public required float Cowl { get; init; }
+        /// <summary>Z where the roof begins over the windscreen and where it ends at the back.</summary>
+        public required float RoofFront { get; init; }
+        public required float RoofRear { get; init; }
+        /// <summary>Z of the back edges of the front and (when there are any) rear doors.</summary>
+        public required float FrontDoorEnd { get; init; }
+        public required float RearDoorEnd { get; init; }
+        public required Rear Rear { get; init; }
+        /// <summary>Top of the boot, the tailgate's lower frame or the bed's sides.</summary>
+        public required float TailTop { get; init; }
+        public required bool RearDoors { get; init; }
+        /// <summary>Z of the front seats.</summary>
+        public required float SeatZ { get; init; }
+    }
+
+    // Sedan and taxi share the saloon body.
+    static readonly Shape Saloon = new()
+    {
+        Length = 4.5f, Width = 1.8f, WheelRadius = 0.33f, FrontAxle = -1.42f, RearAxle = 1.38f,
+        Sill = 0.2f, FloorTop = 0.32f, Belt = 0.9f, NoseTop = 0.78f, Roof = 1.42f,
+        Cowl = -0.92f, RoofFront = -0.32f, RoofRear = 0.72f, FrontDoorEnd = 0.12f, RearDoorEnd = 1.02f,
+        Rear = Rear.Boot, TailTop = 0.93f, RearDoors = true, SeatZ = -0.05f,
+    };
+
+    static readonly Shape Hatchback = new()
+    {
+        Length = 4.0f, Width = 1.76f, WheelRadius = 0.32f, FrontAxle = -1.27f, RearAxle = 1.22f,
+        Sill = 0.2f, FloorTop = 0.32f, Belt = 0.9f, NoseTop = 0.78f, Roof = 1.48f,
+        Cowl = -0.82f, RoofFront = -0.22f, RoofRear = 1.62f, FrontDoorEnd = 0.45f, RearDoorEnd = 0f,
+        Rear = Rear.Hatch, TailTop = 1.45f, RearDoors = false, SeatZ = 0.15f,
+    };
+
+    static readonly Shape Suv = new()
+    {
+        Length = 4.6f, Width = 1.92f, WheelRadius = 0.38f, FrontAxle = -1.42f, RearAxle = 1.42f,
+        Sill = 0.3f, FloorTop = 0.46f, Belt = 1.08f, NoseTop = 0.98f, Roof = 1.8f,
+        Cowl = -1.02f, RoofFront = -0.42f, RoofRear = 2.08f, FrontDoorEnd = 0.05f, RearDoorEnd = 1.05f,
+        Rear = Rear.Hatch, TailTop = 1.75f, RearDoors = true, SeatZ = -0.2f,
+    };
+
+    static readonly Shape Pickup = new()
+    {
+        Length = 5.1f, Width = 1.94f, WheelRadius = 0.38f, FrontAxle = -1.62f, RearAxle = 1.65f,
+        Sill = 0.32f, FloorTop = 0.48f, Belt = 1.08f, NoseTop = 1.0f, Roof = 1.78f,
+        Cowl = -1.2f, RoofFront = -0.68f, RoofRear = 0.34f, FrontDoorEnd = 0.28f, RearDoorEnd = 0f,
+        Rear = Rear.Bed, TailTop = 1.1f, RearDoors = false, SeatZ = -0.28f,
+    };
+
+    static readonly Shape Van = new()
+    {
+        Length = 4.9f, Width = 1.96f, WheelRadius = 0.35f, FrontAxle = -1.7f, RearAxle = 1.62f,
+        Sill = 0.28f, FloorTop = 0.42f, Belt = 1.08f, NoseTop = 1.0f, Roof = 2.12f,
+        Cowl = -1.62f, RoofFront = -1.1f, RoofRear = 2.4f, FrontDoorEnd = -0.55f, RearDoorEnd = 0f,
+        Rear = Rear.Hatch, TailTop = 2.05f, RearDoors = false, SeatZ = -0.95f,
+    };
 
     static Shape ShapeOf(BodyStyle style) => style switch
     {
-        BodyStyle.Hatchback => new(4.0f, 1.76f, 0.32f, -1.27f, 1.22f, 0.2f, 0.32f, 0.9f, 0.78f, 1.48f,
-            -0.82f, -0.22f, 1.62f, 0.45f, 0f, Rear.Hatch, 1.45f, false, 0.15f),
-        BodyStyle.Suv => new(4.6f, 1.92f, 0.38f, -1.42f, 1.42f, 0.3f, 0.46f, 1.08f, 0.98f, 1.8f,
-            -1.02f, -0.42f, 2.08f, 0.05f, 1.05f, Rear.Hatch, 1.75f, true, -0.2f),
-        BodyStyle.Pickup => new(5.1f, 1.94f, 0.38f, -1.62f, 1.65f, 0.32f, 0.48f, 1.08f, 1.0f, 1.78f,
-            -1.2f, -0.68f, 0.34f, 0.28f, 0f, Rear.Bed, 1.1f, false, -0.28f),
-        BodyStyle.Van => new(4.9f, 1.96f, 0.35f, -1.7f, 1.62f, 0.28f, 0.42f, 1.08f, 1.0f, 2.12f,
-            -1.62f, -1.1f, 2.4f, -0.55f, 0f, Rear.Hatch, 2.05f, false, -0.95f),
-        // Sedan and taxi.
-        _ => new(4.5f, 1.8f, 0.33f, -1.42f, 1.38f, 0.2f, 0.32f, 0.9f, 0.78f, 1.42f,
-            -0.92f, -0.32f, 0.72f, 0.12f, 1.02f, Rear.Boot, 0.93f, true, -0.05f),
+        BodyStyle.Hatchback => Hatchback,
+        BodyStyle.Suv => Suv,
+        BodyStyle.Pickup => Pickup,
+        BodyStyle.Van => Van,
+        _ => Saloon,
     };
 
     static readonly Dictionary<(BodyStyle, bool), Meshes> Cache = new();
@@ -144,139 +210,27 @@ public static class VehicleFactory
         var m = MeshesFor(look.Style, look.DriverOnRight);
         var root = new SceneObject(name ?? look.Style.ToString(), parent);
         var paint = new Material(look.Style + " Body") { Color = look.Paint, Smoothness = 0.55f };
-
-        float hw = s.Width / 2f, hl = s.Length / 2f;
-        var body = PropKit.Part(root, "Body", Vector3.Zero, m.Body, paint);
-        PropKit.Part(body, "Trim", Vector3.Zero, m.Trim, PropKit.Glossy);
-        PropKit.Part(body, "Glass", Vector3.Zero, m.Glass, PropKit.VehicleGlass).GetComponent<MeshVisual>()!.SortOrder = 1;
-        PropKit.Part(body, "Lights", Vector3.Zero, m.Lights, PropKit.Glow);
-        PropKit.Part(body, "Interior", Vector3.Zero, m.Interior, PropKit.Paint);
-        if (m.Extra != null) PropKit.Part(body, "Livery", Vector3.Zero, m.Extra, PropKit.Paint);
-        var plateMat = new Material("Plate " + look.Plate) { Texture = TextureLibrary.NumberPlate(look.Plate), Smoothness = 0.3f };
-        var plateFront = PropKit.Part(body, "PlateFront", new Vector3(0, s.Sill + 0.2f, -hl - 0.075f), m.Plate, plateMat);
-        plateFront.LocalRotation = Euler.FromDegrees(0, 180, 0);
-        float rearPlateY = s.Rear == Rear.Bed ? s.Sill + 0.22f : s.Sill + 0.32f;
-        PropKit.Part(body, "PlateRear", new Vector3(0, rearPlateY, hl + 0.075f), m.Plate, plateMat);
-
-        // Doors.
-        SceneObject Door(string holderName, bool right, bool front, out HingedPart hinge)
-        {
-            float side = right ? 1f : -1f;
-            float z = front ? s.Cowl : s.FrontDoorEnd + 0.02f;
-            var holder = PropKit.Empty(root, holderName, new Vector3(side * hw, s.Sill + 0.06f, z));
-            var door = new SceneObject("Door", holder);
-            var dm = front ? (right ? m.FrontDoorRight : m.FrontDoorLeft) : (right ? m.RearDoorRight! : m.RearDoorLeft!);
-            PropKit.Draw(door, dm.Panel, paint);
-            PropKit.Part(door, "Trim", Vector3.Zero, dm.Trim, PropKit.Glossy);
-            PropKit.Part(door, "Glass", Vector3.Zero, dm.Glass, PropKit.VehicleGlass).GetComponent<MeshVisual>()!.SortOrder = 1;
-            hinge = new HingedPart(door, new Vector3(0, side * 65f, 0));
-            return door;
-        }
         var hinged = new List<HingedPart>();
-        var dfl = Door("DoorFrontLeft", false, true, out var h1); hinged.Add(h1);
-        var dfr = Door("DoorFrontRight", true, true, out var h2); hinged.Add(h2);
+
+        var body = AddBody(root, look, s, m, paint);
+        var dfl = AddDoor(root, "DoorFrontLeft", s, m.FrontDoorLeft, paint, right: false, front: true, hinged);
+        var dfr = AddDoor(root, "DoorFrontRight", s, m.FrontDoorRight, paint, right: true, front: true, hinged);
         SceneObject? drl = null, drr = null;
         if (s.RearDoors)
         {
-            drl = Door("DoorRearLeft", false, false, out var h3); hinged.Add(h3);
-            drr = Door("DoorRearRight", true, false, out var h4); hinged.Add(h4);
+            drl = AddDoor(root, "DoorRearLeft", s, m.RearDoorLeft!, paint, right: false, front: false, hinged);
+            drr = AddDoor(root, "DoorRearRight", s, m.RearDoorRight!, paint, right: true, front: false, hinged);
         }
-
-        // Hood.
-        var hood = new SceneObject("Hood", root) { LocalPosition = new Vector3(0, s.Belt + 0.005f, s.Cowl) };
-        PropKit.Draw(hood, m.Hood, paint);
-        hinged.Add(new HingedPart(hood, new Vector3(55f, 0, 0)));
-
-        // Trunk, tailgate or bed gate.
-        SceneObject trunk;
-        switch (s.Rear)
-        {
-            case Rear.Boot:
-                trunk = new SceneObject("Trunk", root) { LocalPosition = new Vector3(0, s.TailTop + 0.005f, s.RoofRear + 0.5f) };
-                hinged.Add(new HingedPart(trunk, new Vector3(-65f, 0, 0)));
-                break;
-            case Rear.Hatch:
-                trunk = new SceneObject("Trunk", root) { LocalPosition = new Vector3(0, s.Roof - 0.02f, s.RoofRear) };
-                hinged.Add(new HingedPart(trunk, new Vector3(-80f, 0, 0)));
-                break;
-            default:
-                trunk = new SceneObject("Trunk", root) { LocalPosition = new Vector3(0, s.FloorTop + 0.28f, hl - 0.04f) };
-                hinged.Add(new HingedPart(trunk, new Vector3(88f, 0, 0)));
-                break;
-        }
-        PropKit.Draw(trunk, m.TrunkPanel, paint);
-        if (m.TrunkGlass != null) PropKit.Part(trunk, "Glass", Vector3.Zero, m.TrunkGlass, PropKit.VehicleGlass).GetComponent<MeshVisual>()!.SortOrder = 1;
-        if (m.TrunkTrim != null) PropKit.Part(trunk, "Trim", Vector3.Zero, m.TrunkTrim, PropKit.Glossy);
-
-        // Wheels.
-        float wx = hw - 0.13f;
-        var wheels = new SceneObject[4];
-        string[] names = { "WheelFrontLeft", "WheelFrontRight", "WheelRearLeft", "WheelRearRight" };
-        for (int i = 0; i < 4; i++)
-        {
-            bool left = i % 2 == 0;
-            float z = i < 2 ? s.FrontAxle : s.RearAxle;
-            var w = PropKit.Empty(root, names[i], new Vector3(left ? -wx : wx, s.WheelRadius, z), left ? new Vector3(0, 180, 0) : null);
-            PropKit.Part(w, "Tyre", Vector3.Zero, m.Wheel);
-            wheels[i] = w;
-        }
-
-        // Steering wheel and the driver.
-        float driverX = (look.DriverOnRight ? 1f : -1f) * hw * 0.42f;
-        float hipY = s.FloorTop + 0.22f;
-        var steering = new SceneObject("SteeringWheel", root)
-        {
-            LocalPosition = new Vector3(driverX, hipY + 0.36f, s.SeatZ - 0.45f),
-            LocalRotation = Euler.FromDegrees(62f, 0, 0),
-        };
-        PropKit.Draw(steering, m.SteeringWheel, PropKit.Glossy);
-        // Hand targets on the rim at ten-to-two; the target's -Z points into the rim, +Y along the driver's forearm.
-        var lh = PropKit.Empty(steering, "LeftHand", new Vector3(-0.155f, 0.02f, -0.06f), new Vector3(0, 0, 20f));
-        var rh = PropKit.Empty(steering, "RightHand", new Vector3(0.155f, 0.02f, -0.06f), new Vector3(0, 0, -20f));
-        var seat = PropKit.Empty(root, "DriverSeat", new Vector3(driverX, hipY - TravellerFactory.SeatedHipHeight, s.SeatZ));
-
-        // Load space and cargo anchors.
-        Vector3 loadCenter, loadSize;
-        switch (s.Rear)
-        {
-            case Rear.Boot:
-            {
-                float z0 = s.RearDoorEnd + 0.08f, z1 = hl - 0.12f;
-                loadSize = new Vector3(s.Width - 0.3f, s.TailTop - s.FloorTop - 0.04f, z1 - z0);
-                loadCenter = new Vector3(0, s.FloorTop + 0.1f + loadSize.Y / 2f, (z0 + z1) / 2f);
-                break;
-            }
-            case Rear.Hatch:
-            {
-                float z0 = RearSeatZ(s) + 0.4f, z1 = hl - 0.12f;
-                loadSize = new Vector3(s.Width - 0.3f, Math.Min(0.7f, s.Roof - s.FloorTop - 0.5f), z1 - z0);
-                loadCenter = new Vector3(0, s.FloorTop + 0.1f + loadSize.Y / 2f, (z0 + z1) / 2f);
-                break;
-            }
-            default:
-            {
-                float z0 = s.RoofRear + 0.2f, z1 = hl - 0.1f;
-                loadSize = new Vector3(s.Width - 0.3f, s.TailTop - s.FloorTop - 0.2f, z1 - z0);
-                loadCenter = new Vector3(0, s.FloorTop + 0.3f + loadSize.Y / 2f, (z0 + z1) / 2f);
-                break;
-            }
-        }
+        var hood = AddHood(root, s, m, paint, hinged);
+        var trunk = AddTrunk(root, s, m, paint, hinged);
+        var wheels = AddWheels(root, s, m);
+        var (steering, lh, rh) = AddSteeringWheel(root, s, m, look.DriverOnRight);
+        var seat = PropKit.Empty(root, "DriverSeat", new Vector3(DriverX(s, look.DriverOnRight), HipY(s) - TravellerFactory.SeatedHipHeight, s.SeatZ));
+        var (loadCenter, loadSize) = LoadSpaceOf(s);
         var load = PropKit.Empty(root, "LoadSpace", loadCenter);
-        float floorY = loadCenter.Y - loadSize.Y / 2f;
-        var anchors = new Dictionary<string, SceneObject>
-        {
-            ["CargoTrunk"] = PropKit.Empty(root, "CargoTrunk", new Vector3(0, floorY, loadCenter.Z)),
-            // Kept clear of the wheel housings at the sides.
-            ["CargoTrunkLeft"] = PropKit.Empty(root, "CargoTrunkLeft", new Vector3(-loadSize.X * 0.22f, floorY, loadCenter.Z + loadSize.Z * 0.12f)),
-            ["CargoTrunkRight"] = PropKit.Empty(root, "CargoTrunkRight", new Vector3(loadSize.X * 0.22f, floorY, loadCenter.Z - loadSize.Z * 0.12f)),
-            ["CargoPassengerSeat"] = PropKit.Empty(root, "CargoPassengerSeat", new Vector3(-driverX, s.FloorTop + 0.2f, s.SeatZ + 0.02f)),
-            ["CargoUnderHood"] = PropKit.Empty(root, "CargoUnderHood", new Vector3(hw * 0.5f, BayFloor(s) + 0.02f, (s.Cowl - hl) / 2f + 0.1f)),
-        };
-        if (look.Style != BodyStyle.Pickup && look.Style != BodyStyle.Van)
-            anchors["CargoBackSeat"] = PropKit.Empty(root, "CargoBackSeat", new Vector3(-driverX * 0.6f, s.FloorTop + 0.22f, RearSeatZ(s)));
-        else
-            anchors["CargoBackSeat"] = PropKit.Empty(root, "CargoBackSeat", new Vector3(0, s.FloorTop + 0.2f, s.SeatZ + 0.02f));
+        var anchors = AddCargoAnchors(root, look, s, loadCenter, loadSize);
 
+        float hw = s.Width / 2f, hl = s.Length / 2f;
         var boxMin = new Vector3(-hw, s.Sill, -hl);
         var boxMax = new Vector3(hw, s.Roof, hl);
         return new VehicleParts
@@ -317,6 +271,139 @@ public static class VehicleFactory
 
     static float BayFloor(Shape s) => s.Sill + 0.22f;
     static float RearSeatZ(Shape s) => s.Rear == Rear.Boot ? s.RearDoorEnd - 0.32f : s.SeatZ + 0.95f;
+    static float DriverX(Shape s, bool driverOnRight) => (driverOnRight ? 1f : -1f) * s.Width / 2f * 0.42f;
+    static float HipY(Shape s) => s.FloorTop + 0.22f;
+
+    // ------------------------------------------------------------------ parts of the object tree
+
+    /// <summary>The painted shell with its trim, glass, lights, interior, livery and number plates.</summary>
+    static SceneObject AddBody(SceneObject root, VehicleLook look, Shape s, Meshes m, Material paint)
+    {
+        float hl = s.Length / 2f;
+        var body = PropKit.Part(root, "Body", Vector3.Zero, m.Body, paint);
+        PropKit.Part(body, "Trim", Vector3.Zero, m.Trim, PropKit.Glossy);
+        AddGlass(body, m.Glass);
+        PropKit.Part(body, "Lights", Vector3.Zero, m.Lights, PropKit.Glow);
+        PropKit.Part(body, "Interior", Vector3.Zero, m.Interior, PropKit.Paint);
+        if (m.Extra != null) PropKit.Part(body, "Livery", Vector3.Zero, m.Extra, PropKit.Paint);
+        var plateMat = new Material("Plate " + look.Plate) { Texture = TextureLibrary.NumberPlate(look.Plate), Smoothness = 0.3f };
+        var plateFront = PropKit.Part(body, "PlateFront", new Vector3(0, s.Sill + 0.2f, -hl - 0.075f), m.Plate, plateMat);
+        plateFront.LocalRotation = Euler.FromDegrees(0, 180, 0);
+        float rearPlateY = s.Rear == Rear.Bed ? s.Sill + 0.22f : s.Sill + 0.32f;
+        PropKit.Part(body, "PlateRear", new Vector3(0, rearPlateY, hl + 0.075f), m.Plate, plateMat);
+        return body;
+    }
+
+    /// <summary>Glass drawn after the surfaces behind it.</summary>
+    static void AddGlass(SceneObject parent, Mesh glass) =>
+        PropKit.Part(parent, "Glass", Vector3.Zero, glass, PropKit.VehicleGlass).GetComponent<MeshVisual>()!.SortOrder = 1;
+
+    /// <summary>A door: a holder at the hinge and the "Door" itself, which swings 65 degrees outwards.</summary>
+    static SceneObject AddDoor(SceneObject root, string holderName, Shape s, DoorMeshes dm, Material paint, bool right, bool front,
+        List<HingedPart> hinged)
+    {
+        float side = right ? 1f : -1f;
+        float z = front ? s.Cowl : s.FrontDoorEnd + 0.02f;
+        var holder = PropKit.Empty(root, holderName, new Vector3(side * s.Width / 2f, s.Sill + 0.06f, z));
+        var door = new SceneObject("Door", holder);
+        PropKit.Draw(door, dm.Panel, paint);
+        PropKit.Part(door, "Trim", Vector3.Zero, dm.Trim, PropKit.Glossy);
+        AddGlass(door, dm.Glass);
+        hinged.Add(new HingedPart(door, new Vector3(0, side * 65f, 0)));
+        return door;
+    }
+
+    static SceneObject AddHood(SceneObject root, Shape s, Meshes m, Material paint, List<HingedPart> hinged)
+    {
+        var hood = new SceneObject("Hood", root) { LocalPosition = new Vector3(0, s.Belt + 0.005f, s.Cowl) };
+        PropKit.Draw(hood, m.Hood, paint);
+        hinged.Add(new HingedPart(hood, new Vector3(55f, 0, 0)));
+        return hood;
+    }
+
+    /// <summary>The boot lid, the tailgate or the pickup's bed gate, at its hinge with its open rotation.</summary>
+    static SceneObject AddTrunk(SceneObject root, Shape s, Meshes m, Material paint, List<HingedPart> hinged)
+    {
+        float hl = s.Length / 2f;
+        var (hinge, open) = s.Rear switch
+        {
+            Rear.Boot => (new Vector3(0, s.TailTop + 0.005f, s.RoofRear + 0.5f), new Vector3(-65f, 0, 0)),
+            Rear.Hatch => (new Vector3(0, s.Roof - 0.02f, s.RoofRear), new Vector3(-80f, 0, 0)),
+            _ => (new Vector3(0, s.FloorTop + 0.28f, hl - 0.04f), new Vector3(88f, 0, 0)),
+        };
+        var trunk = new SceneObject("Trunk", root) { LocalPosition = hinge };
+        hinged.Add(new HingedPart(trunk, open));
+        PropKit.Draw(trunk, m.TrunkPanel, paint);
+        if (m.TrunkGlass != null) AddGlass(trunk, m.TrunkGlass);
+        if (m.TrunkTrim != null) PropKit.Part(trunk, "Trim", Vector3.Zero, m.TrunkTrim, PropKit.Glossy);
+        return trunk;
+    }
+
+    /// <summary>Front-left, front-right, rear-left, rear-right; left wheels are turned round so every wheel rolls forward the same way.</summary>
+    static SceneObject[] AddWheels(SceneObject root, Shape s, Meshes m)
+    {
+        float wx = s.Width / 2f - 0.13f;
+        var wheels = new SceneObject[4];
+        string[] names = { "WheelFrontLeft", "WheelFrontRight", "WheelRearLeft", "WheelRearRight" };
+        for (int i = 0; i < 4; i++)
+        {
+            bool left = i % 2 == 0;
+            float z = i < 2 ? s.FrontAxle : s.RearAxle;
+            var w = PropKit.Empty(root, names[i], new Vector3(left ? -wx : wx, s.WheelRadius, z), left ? new Vector3(0, 180, 0) : null);
+            PropKit.Part(w, "Tyre", Vector3.Zero, m.Wheel);
+            wheels[i] = w;
+        }
+        return wheels;
+    }
+
+    /// <summary>The steering wheel in front of the driver, tilted towards them, with the hand targets on its rim.</summary>
+    static (SceneObject Wheel, SceneObject LeftHand, SceneObject RightHand) AddSteeringWheel(SceneObject root, Shape s, Meshes m, bool driverOnRight)
+    {
+        var steering = new SceneObject("SteeringWheel", root)
+        {
+            LocalPosition = new Vector3(DriverX(s, driverOnRight), HipY(s) + 0.36f, s.SeatZ - 0.45f),
+            LocalRotation = Euler.FromDegrees(62f, 0, 0),
+        };
+        PropKit.Draw(steering, m.SteeringWheel, PropKit.Glossy);
+        // Hand targets on the rim at ten-to-two; the target's -Z points into the rim, +Y along the driver's forearm.
+        var lh = PropKit.Empty(steering, "LeftHand", new Vector3(-0.155f, 0.02f, -0.06f), new Vector3(0, 0, 20f));
+        var rh = PropKit.Empty(steering, "RightHand", new Vector3(0.155f, 0.02f, -0.06f), new Vector3(0, 0, -20f));
+        return (steering, lh, rh);
+    }
+
+    /// <summary>The box cargo is put in: the boot, the area behind the back seat, or the pickup's bed.</summary>
+    static (Vector3 Center, Vector3 Size) LoadSpaceOf(Shape s)
+    {
+        float hl = s.Length / 2f;
+        var (z0, z1, height, lift) = s.Rear switch
+        {
+            Rear.Boot => (s.RearDoorEnd + 0.08f, hl - 0.12f, s.TailTop - s.FloorTop - 0.04f, 0.1f),
+            Rear.Hatch => (RearSeatZ(s) + 0.4f, hl - 0.12f, Math.Min(0.7f, s.Roof - s.FloorTop - 0.5f), 0.1f),
+            _ => (s.RoofRear + 0.2f, hl - 0.1f, s.TailTop - s.FloorTop - 0.2f, 0.3f),
+        };
+        var size = new Vector3(s.Width - 0.3f, height, z1 - z0);
+        return (new Vector3(0, s.FloorTop + lift + size.Y / 2f, (z0 + z1) / 2f), size);
+    }
+
+    /// <summary>The places cargo rests on, by name; items stand on them with their base.</summary>
+    static Dictionary<string, SceneObject> AddCargoAnchors(SceneObject root, VehicleLook look, Shape s, Vector3 loadCenter, Vector3 loadSize)
+    {
+        float driverX = DriverX(s, look.DriverOnRight);
+        float floorY = loadCenter.Y - loadSize.Y / 2f;
+        var anchors = new Dictionary<string, SceneObject>();
+        void Anchor(string name, Vector3 at) => anchors[name] = PropKit.Empty(root, name, at);
+        Anchor("CargoTrunk", new Vector3(0, floorY, loadCenter.Z));
+        // Kept clear of the wheel housings at the sides.
+        Anchor("CargoTrunkLeft", new Vector3(-loadSize.X * 0.22f, floorY, loadCenter.Z + loadSize.Z * 0.12f));
+        Anchor("CargoTrunkRight", new Vector3(loadSize.X * 0.22f, floorY, loadCenter.Z - loadSize.Z * 0.12f));
+        Anchor("CargoPassengerSeat", new Vector3(-driverX, s.FloorTop + 0.2f, s.SeatZ + 0.02f));
+        Anchor("CargoUnderHood", new Vector3(s.Width / 2f * 0.5f, BayFloor(s) + 0.02f, (s.Cowl - s.Length / 2f) / 2f + 0.1f));
+        if (look.Style != BodyStyle.Pickup && look.Style != BodyStyle.Van)
+            Anchor("CargoBackSeat", new Vector3(-driverX * 0.6f, s.FloorTop + 0.22f, RearSeatZ(s)));
+        else
+            Anchor("CargoBackSeat", new Vector3(0, s.FloorTop + 0.2f, s.SeatZ + 0.02f));
+        return anchors;
+    }
 
     // ------------------------------------------------------------------ meshes
 
@@ -325,6 +412,10 @@ public static class VehicleFactory
         public required Mesh Panel, Trim, Glass;
     }
 
+    /// <summary>
+    /// One mesh per drawn part of the tree, shared by every vehicle of a style and driver side. Each is made by its
+    /// own function below, so a simpler set (for vehicles far away) is another set of part functions.
+    /// </summary>
     sealed class Meshes
     {
         public required Mesh Body, Trim, Glass, Lights, Interior, Plate, Hood, TrunkPanel, Wheel, SteeringWheel;
@@ -399,329 +490,410 @@ public static class VehicleFactory
         }
     }
 
+    /// <summary>The shell's meshes while they are made: one builder per drawn part, and the measures every part uses.</summary>
+    sealed class Shell
+    {
+        public Shell(BodyStyle style, Shape s, bool driverOnRight)
+        {
+            Style = style;
+            S = s;
+            Hw = s.Width / 2f;
+            Hl = s.Length / 2f;
+            Bay = BayFloor(s);
+            CabinEnd = s.Rear switch { Rear.Boot => s.RearDoorEnd, Rear.Bed => s.RoofRear + 0.1f, _ => Hl - 0.06f };
+            DoorEnd = s.RearDoors ? s.RearDoorEnd : s.FrontDoorEnd;
+            DriverX = VehicleFactory.DriverX(s, driverOnRight);
+        }
+
+        public readonly BodyStyle Style;
+        public readonly Shape S;
+        /// <summary>Half width and half length.</summary>
+        public readonly float Hw, Hl;
+        /// <summary>Floor of the engine bay; end of the cabin; back edge of the last door; the driver's X.</summary>
+        public readonly float Bay, CabinEnd, DoorEnd, DriverX;
+        /// <summary>Thickness of the body's side walls.</summary>
+        public const float Wall = 0.1f;
+        public float NoseZ => -Hl;
+        public readonly MeshBuilder Body = new(), Trim = new(), Glass = new(), Lights = new(), Inside = new();
+    }
+
+    static readonly Color White = Color.White;
+
     static Meshes BuildMeshes(BodyStyle style, Shape s, bool driverOnRight)
     {
-        float hw = s.Width / 2f, hl = s.Length / 2f;
-        float bay = BayFloor(s);
-        float wall = 0.1f;
-        var body = new MeshBuilder();
-        var trim = new MeshBuilder();
-        var glass = new MeshBuilder();
-        var lights = new MeshBuilder();
-        var inside = new MeshBuilder();
-        var white = Color.White;
-        float cabinEnd = s.Rear switch { Rear.Boot => s.RearDoorEnd, Rear.Bed => s.RoofRear + 0.1f, _ => hl - 0.06f };
-        float doorEnd = s.RearDoors ? s.RearDoorEnd : s.FrontDoorEnd;
+        var k = new Shell(style, s, driverOnRight);
+        AddNose(k);
+        AddEngineBay(k);
+        AddCabinFloor(k);
+        AddWindscreenAndRoof(k);
+        switch (s.Rear)
+        {
+            case Rear.Boot: AddBootRear(k); break;
+            case Rear.Hatch: AddHatchRear(k); break;
+            default: AddBedRear(k); break;
+        }
+        AddArchLiners(k);
+        AddBumpersGrilleAndLamps(k);
+        AddWheelHousings(k);
+        AddInterior(k);
+        var livery = style == BodyStyle.Taxi ? TaxiSign(k) : null;
+        if (style == BodyStyle.Suv) AddRoofRails(k);
+        var plate = new MeshBuilder().Label(Vector3.Zero, new Vector2(0.46f, 0.11f), White).Build("Number Plate");
+        var fdl = BuildDoor(s, false, true);
+        var fdr = BuildDoor(s, true, true);
+        DoorMeshes? rdl = null, rdr = null;
+        if (s.RearDoors) { rdl = BuildDoor(s, false, false); rdr = BuildDoor(s, true, false); }
+        var hood = HoodMesh(k);
+        var (trunkPanel, trunkGlass, trunkTrim) = s.Rear switch
+        {
+            Rear.Boot => BootLid(k),
+            Rear.Hatch => Tailgate(k),
+            _ => BedGate(k),
+        };
+        return new Meshes
+        {
+            Body = k.Body.Build(style + " Body"),
+            Trim = k.Trim.Build(style + " Trim"),
+            Glass = k.Glass.Build(style + " Glass"),
+            Lights = k.Lights.Build(style + " Lights"),
+            Interior = k.Inside.Build(style + " Interior"),
+            Plate = plate,
+            Hood = hood.Build(style + " Hood"),
+            TrunkPanel = trunkPanel.Build(style + " Trunk"),
+            TrunkGlass = trunkGlass?.Build(style + " Trunk Glass"),
+            TrunkTrim = trunkTrim?.Build(style + " Trunk Trim"),
+            Extra = livery,
+            Wheel = new MeshBuilder().Wheel(Vector3.Zero, s.WheelRadius, 0.24f, P.Tyre, P.Rim, 18).Build("Wheel"),
+            SteeringWheel = SteeringWheelMesh(),
+            FrontDoorLeft = fdl,
+            FrontDoorRight = fdr,
+            RearDoorLeft = rdl,
+            RearDoorRight = rdr,
+        };
+    }
 
-        // Nose: solid below the engine bay, fenders and the front panel up to the hood line.
-        float noseZ = -hl;
+    /// <summary>Solid below the engine bay, the fenders and the front panel up to the hood line, and the firewall.</summary>
+    static void AddNose(Shell k)
+    {
+        var s = k.S;
+        float hw = k.Hw, noseZ = k.NoseZ, bay = k.Bay, wall = Shell.Wall;
         Func<float, float> hoodLine = z => Lerp(s.NoseTop, s.Belt, Math.Clamp((z - noseZ) / (s.Cowl - noseZ), 0f, 1f));
         Func<float, float> noseTop = z => (z < noseZ + 0.12f ? Lerp(hoodLine(noseZ) - 0.1f, hoodLine(noseZ + 0.12f),
             (z - noseZ) / 0.12f) : hoodLine(z)) - 0.02f;
         Func<float, float> noseBottom = z => z < noseZ + 0.15f ? Lerp(s.Sill + 0.1f, Underside(s, noseZ + 0.15f), (z - noseZ) / 0.15f) : Underside(s, z);
-        Band(body, s, -hw, hw, noseZ, s.Cowl, z => MathF.Min(noseTop(z), bay), noseBottom, extraCut: noseZ + 0.12f);
-        Band(body, s, hw - wall, hw, noseZ, s.Cowl, noseTop, z => bay - 0.01f, extraCut: noseZ + 0.12f);
-        Band(body, s, -hw, -hw + wall, noseZ, s.Cowl, noseTop, z => bay - 0.01f, extraCut: noseZ + 0.12f);
-        Band(body, s, -hw + wall, hw - wall, noseZ, noseZ + 0.14f, noseTop, z => bay - 0.01f, extraCut: noseZ + 0.12f);
-        // Firewall.
-        body.Box(new Vector3(0, (bay + s.Belt) / 2f, s.Cowl - 0.03f), new Vector3(s.Width - 2 * wall, s.Belt - bay, 0.06f), white);
+        Band(k.Body, s, -hw, hw, noseZ, s.Cowl, z => MathF.Min(noseTop(z), bay), noseBottom, extraCut: noseZ + 0.12f);
+        Band(k.Body, s, hw - wall, hw, noseZ, s.Cowl, noseTop, z => bay - 0.01f, extraCut: noseZ + 0.12f);
+        Band(k.Body, s, -hw, -hw + wall, noseZ, s.Cowl, noseTop, z => bay - 0.01f, extraCut: noseZ + 0.12f);
+        Band(k.Body, s, -hw + wall, hw - wall, noseZ, noseZ + 0.14f, noseTop, z => bay - 0.01f, extraCut: noseZ + 0.12f);
+        k.Body.Box(new Vector3(0, (bay + s.Belt) / 2f, s.Cowl - 0.03f), new Vector3(s.Width - 2 * wall, s.Belt - bay, 0.06f), White);
+    }
 
-        // Engine bay contents (visible under the hood).
-        float bayMid = (noseZ + 0.14f + s.Cowl) / 2f;
-        float bayLen = s.Cowl - noseZ - 0.3f;
-        trim.Box(new Vector3(-hw * 0.15f, bay + 0.12f, bayMid), new Vector3(s.Width * 0.42f, 0.24f, bayLen * 0.55f), P.Engine);
-        trim.Box(new Vector3(-hw * 0.15f, bay + 0.26f, bayMid), new Vector3(s.Width * 0.32f, 0.05f, bayLen * 0.4f), new Color(0.55f, 0.12f, 0.1f));
-        trim.Box(new Vector3(hw * 0.62f, bay + 0.09f, bayMid - bayLen * 0.25f), new Vector3(0.2f, 0.18f, 0.16f), new Color(0.12f, 0.12f, 0.13f));
-        trim.Cylinder(new Vector3(-hw * 0.62f, bay + 0.1f, bayMid + bayLen * 0.2f), 0.07f, 0.2f, 10, new Color(0.2f, 0.45f, 0.8f));
-        trim.Box(new Vector3(0, bay + 0.14f, noseZ + 0.24f), new Vector3(s.Width * 0.7f, 0.26f, 0.05f), new Color(0.22f, 0.22f, 0.24f));
+    /// <summary>What shows under the raised hood: engine block and cover, battery, washer bottle, radiator.</summary>
+    static void AddEngineBay(Shell k)
+    {
+        var s = k.S;
+        float hw = k.Hw, bay = k.Bay;
+        float bayMid = (k.NoseZ + 0.14f + s.Cowl) / 2f;
+        float bayLen = s.Cowl - k.NoseZ - 0.3f;
+        k.Trim.Box(new Vector3(-hw * 0.15f, bay + 0.12f, bayMid), new Vector3(s.Width * 0.42f, 0.24f, bayLen * 0.55f), P.Engine);
+        k.Trim.Box(new Vector3(-hw * 0.15f, bay + 0.26f, bayMid), new Vector3(s.Width * 0.32f, 0.05f, bayLen * 0.4f), new Color(0.55f, 0.12f, 0.1f));
+        k.Trim.Box(new Vector3(hw * 0.62f, bay + 0.09f, bayMid - bayLen * 0.25f), new Vector3(0.2f, 0.18f, 0.16f), new Color(0.12f, 0.12f, 0.13f));
+        k.Trim.Cylinder(new Vector3(-hw * 0.62f, bay + 0.1f, bayMid + bayLen * 0.2f), 0.07f, 0.2f, 10, new Color(0.2f, 0.45f, 0.8f));
+        k.Trim.Box(new Vector3(0, bay + 0.14f, k.NoseZ + 0.24f), new Vector3(s.Width * 0.7f, 0.26f, 0.05f), new Color(0.22f, 0.22f, 0.24f));
+    }
 
-        // Cabin floor and sills under the door openings.
-        Band(body, s, -hw, hw, s.Cowl, cabinEnd, z => s.FloorTop);
-        Band(body, s, hw - 0.08f, hw, s.Cowl, doorEnd + 0.02f, z => s.Sill + 0.06f);
-        Band(body, s, -hw, -hw + 0.08f, s.Cowl, doorEnd + 0.02f, z => s.Sill + 0.06f);
+    /// <summary>The cabin floor and the sills under the door openings.</summary>
+    static void AddCabinFloor(Shell k)
+    {
+        var s = k.S;
+        float hw = k.Hw;
+        Band(k.Body, s, -hw, hw, s.Cowl, k.CabinEnd, z => s.FloorTop);
+        Band(k.Body, s, hw - 0.08f, hw, s.Cowl, k.DoorEnd + 0.02f, z => s.Sill + 0.06f);
+        Band(k.Body, s, -hw, -hw + 0.08f, s.Cowl, k.DoorEnd + 0.02f, z => s.Sill + 0.06f);
+    }
 
-        // Windscreen pillars, roof and windscreen.
+    /// <summary>Windscreen pillars, the roof, the windscreen and its wipers.</summary>
+    static void AddWindscreenAndRoof(Shell k)
+    {
+        var s = k.S;
+        float hw = k.Hw;
         float rw = s.Width - 0.1f;
         foreach (var side in new[] { -1f, 1f })
         {
             float x = side * (hw - 0.07f);
-            body.Bar(new Vector3(x, s.Belt, s.Cowl + 0.03f), new Vector3(x, s.Roof - 0.04f, s.RoofFront + 0.03f), 0.08f, white);
+            k.Body.Bar(new Vector3(x, s.Belt, s.Cowl + 0.03f), new Vector3(x, s.Roof - 0.04f, s.RoofFront + 0.03f), 0.08f, White);
         }
         var roofProfile = new[]
         {
             new Vector2(s.RoofFront - 0.02f, s.Roof - 0.06f), new Vector2(s.RoofRear + 0.02f, s.Roof - 0.06f),
             new Vector2(s.RoofRear - 0.04f, s.Roof), new Vector2(s.RoofFront + 0.06f, s.Roof),
         };
-        body.ExtrudeProfile(new Vector3(0, 0, 0), roofProfile, rw + 0.04f, 0.03f, white);
-        glass.Quad(new Vector3(-hw + 0.1f, s.Belt, s.Cowl + 0.02f), new Vector3(hw - 0.1f, s.Belt, s.Cowl + 0.02f),
-            new Vector3(hw - 0.1f, s.Roof - 0.05f, s.RoofFront + 0.02f), new Vector3(-hw + 0.1f, s.Roof - 0.05f, s.RoofFront + 0.02f), white);
-        // Wipers.
-        trim.Bar(new Vector3(-0.55f, s.Belt + 0.03f, s.Cowl + 0.06f), new Vector3(-0.05f, s.Belt + 0.05f, s.Cowl + 0.03f), 0.025f, P.Rubber);
-        trim.Bar(new Vector3(0.1f, s.Belt + 0.03f, s.Cowl + 0.06f), new Vector3(0.6f, s.Belt + 0.05f, s.Cowl + 0.03f), 0.025f, P.Rubber);
+        k.Body.ExtrudeProfile(new Vector3(0, 0, 0), roofProfile, rw + 0.04f, 0.03f, White);
+        k.Glass.Quad(new Vector3(-hw + 0.1f, s.Belt, s.Cowl + 0.02f), new Vector3(hw - 0.1f, s.Belt, s.Cowl + 0.02f),
+            new Vector3(hw - 0.1f, s.Roof - 0.05f, s.RoofFront + 0.02f), new Vector3(-hw + 0.1f, s.Roof - 0.05f, s.RoofFront + 0.02f), White);
+        k.Trim.Bar(new Vector3(-0.55f, s.Belt + 0.03f, s.Cowl + 0.06f), new Vector3(-0.05f, s.Belt + 0.05f, s.Cowl + 0.03f), 0.025f, P.Rubber);
+        k.Trim.Bar(new Vector3(0.1f, s.Belt + 0.03f, s.Cowl + 0.06f), new Vector3(0.6f, s.Belt + 0.05f, s.Cowl + 0.03f), 0.025f, P.Rubber);
+    }
 
-        // Rear of the body.
-        switch (s.Rear)
+    /// <summary>Saloon rear: C-pillars and rear window, the bulkhead behind the back seat, the boot tub and its lining.</summary>
+    static void AddBootRear(Shell k)
+    {
+        var s = k.S;
+        float hw = k.Hw, hl = k.Hl, wall = Shell.Wall;
+        float bootZ = s.RoofRear + 0.5f;
+        foreach (var side in new[] { -1f, 1f })
         {
-            case Rear.Boot:
+            float x = side * (hw - 0.1f);
+            var p = new[] { new Vector2(s.RearDoorEnd, s.Belt), new Vector2(bootZ, s.TailTop), new Vector2(s.RoofRear, s.Roof - 0.04f),
+                new Vector2(s.RoofRear + 0.04f, s.Roof - 0.05f) };
+            k.Body.ExtrudeProfile(new Vector3(x, 0, 0), p, 0.12f, 0.02f, White);
+        }
+        k.Glass.Quad(new Vector3(hw - 0.14f, s.TailTop, bootZ - 0.02f), new Vector3(-hw + 0.14f, s.TailTop, bootZ - 0.02f),
+            new Vector3(-hw + 0.14f, s.Roof - 0.05f, s.RoofRear), new Vector3(hw - 0.14f, s.Roof - 0.05f, s.RoofRear), White);
+        // Parcel shelf / bulkhead between the back seat and the boot.
+        k.Body.Box(new Vector3(0, (s.FloorTop + s.TailTop) / 2f, s.RearDoorEnd + 0.03f), new Vector3(s.Width - 0.2f, s.TailTop - s.FloorTop, 0.06f),
+            White);
+        Func<float, float> tail = z => z > hl - 0.12f ? Lerp(s.TailTop, s.TailTop - 0.1f, (z - (hl - 0.12f)) / 0.12f) : s.TailTop;
+        Band(k.Body, s, hw - wall, hw, s.RearDoorEnd, hl, tail, extraCut: hl - 0.12f);
+        Band(k.Body, s, -hw, -hw + wall, s.RearDoorEnd, hl, tail, extraCut: hl - 0.12f);
+        Band(k.Body, s, -hw + wall, hw - wall, hl - 0.12f, hl, tail, extraCut: hl - 0.12f);
+        Band(k.Body, s, -hw + wall, hw - wall, s.RearDoorEnd, hl - 0.12f, z => s.FloorTop + 0.08f);
+        k.Inside.Box(new Vector3(0, s.FloorTop + 0.09f, (s.RearDoorEnd + hl) / 2f), new Vector3(s.Width - 2 * wall - 0.02f, 0.02f,
+            hl - s.RearDoorEnd - 0.2f), new Color(0.18f, 0.18f, 0.2f));
+    }
+
+    /// <summary>
+    /// Hatchback, SUV and van rear: side panels behind the doors up to the belt (the van's up to the roof), quarter
+    /// windows and sloping rear pillars, the sill under the tailgate and the raised load floor.
+    /// </summary>
+    static void AddHatchRear(Shell k)
+    {
+        var s = k.S;
+        float hw = k.Hw, hl = k.Hl, wall = Shell.Wall, doorEnd = k.DoorEnd;
+        float backZ = hl - 0.06f;
+        bool van = k.Style == BodyStyle.Van;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            float x0 = side > 0 ? hw - wall : -hw, x1 = side > 0 ? hw : -hw + wall;
+            Band(k.Body, s, x0, x1, doorEnd, backZ, z => van ? s.Roof - 0.03f : s.Belt);
+            if (van) continue;
+            float x = side * (hw - wall / 2f);
+            k.Body.Bar(new Vector3(x, s.Belt, backZ - 0.04f), new Vector3(x, s.Roof - 0.04f, s.RoofRear + 0.02f), 0.1f, White);
+            k.Body.Bar(new Vector3(x, s.Roof - 0.05f, doorEnd), new Vector3(x, s.Roof - 0.05f, s.RoofRear + 0.02f), 0.1f, White);
+            float qz0 = doorEnd + 0.03f, qz1 = backZ - 0.1f, qt = MathF.Max(qz0 + 0.02f, s.RoofRear - 0.04f);
+            if (qz1 - qz0 > 0.2f)
             {
-                // C-pillars and rear window, then the boot tub.
-                float bootZ = s.RoofRear + 0.5f;
-                foreach (var side in new[] { -1f, 1f })
-                {
-                    float x = side * (hw - 0.1f);
-                    var p = new[] { new Vector2(s.RearDoorEnd, s.Belt), new Vector2(bootZ, s.TailTop), new Vector2(s.RoofRear, s.Roof - 0.04f),
-                        new Vector2(s.RoofRear + 0.04f, s.Roof - 0.05f) };
-                    body.ExtrudeProfile(new Vector3(x, 0, 0), p, 0.12f, 0.02f, white);
-                }
-                glass.Quad(new Vector3(hw - 0.14f, s.TailTop, bootZ - 0.02f), new Vector3(-hw + 0.14f, s.TailTop, bootZ - 0.02f),
-                    new Vector3(-hw + 0.14f, s.Roof - 0.05f, s.RoofRear), new Vector3(hw - 0.14f, s.Roof - 0.05f, s.RoofRear), white);
-                // Parcel shelf / bulkhead between the back seat and the boot.
-                body.Box(new Vector3(0, (s.FloorTop + s.TailTop) / 2f, s.RearDoorEnd + 0.03f), new Vector3(s.Width - 0.2f, s.TailTop - s.FloorTop, 0.06f),
-                    white);
-                Func<float, float> tail = z => z > hl - 0.12f ? Lerp(s.TailTop, s.TailTop - 0.1f, (z - (hl - 0.12f)) / 0.12f) : s.TailTop;
-                Band(body, s, hw - wall, hw, s.RearDoorEnd, hl, tail, extraCut: hl - 0.12f);
-                Band(body, s, -hw, -hw + wall, s.RearDoorEnd, hl, tail, extraCut: hl - 0.12f);
-                Band(body, s, -hw + wall, hw - wall, hl - 0.12f, hl, tail, extraCut: hl - 0.12f);
-                Band(body, s, -hw + wall, hw - wall, s.RearDoorEnd, hl - 0.12f, z => s.FloorTop + 0.08f);
-                // Boot lining.
-                inside.Box(new Vector3(0, s.FloorTop + 0.09f, (s.RearDoorEnd + hl) / 2f), new Vector3(s.Width - 2 * wall - 0.02f, 0.02f,
-                    hl - s.RearDoorEnd - 0.2f), new Color(0.18f, 0.18f, 0.2f));
-                break;
-            }
-            case Rear.Hatch:
-            {
-                // Side panels behind the doors up to the belt (the van's up to the roof), quarter windows and sloping rear pillars.
-                float backZ = hl - 0.06f;
-                bool van = style == BodyStyle.Van;
-                foreach (var side in new[] { -1f, 1f })
-                {
-                    float x0 = side > 0 ? hw - wall : -hw, x1 = side > 0 ? hw : -hw + wall;
-                    Band(body, s, x0, x1, doorEnd, backZ, z => van ? s.Roof - 0.03f : s.Belt);
-                    if (van) continue;
-                    float x = side * (hw - wall / 2f);
-                    body.Bar(new Vector3(x, s.Belt, backZ - 0.04f), new Vector3(x, s.Roof - 0.04f, s.RoofRear + 0.02f), 0.1f, white);
-                    body.Bar(new Vector3(x, s.Roof - 0.05f, doorEnd), new Vector3(x, s.Roof - 0.05f, s.RoofRear + 0.02f), 0.1f, white);
-                    float qz0 = doorEnd + 0.03f, qz1 = backZ - 0.1f, qt = MathF.Max(qz0 + 0.02f, s.RoofRear - 0.04f);
-                    if (qz1 - qz0 > 0.2f)
-                    {
-                        float gx = side * (hw - 0.01f);
-                        glass.OutwardQuad(new Vector3(gx, s.Belt, qz0), new Vector3(gx, s.Belt, qz1), new Vector3(gx, s.Roof - 0.08f, qt), new Vector3(gx,
-                            s.Roof - 0.08f, qz0), new Vector3(side, 0, 0), white);
-                    }
-                }
-                // Rear bumper sill under the tailgate.
-                Band(body, s, -hw + wall, hw - wall, backZ - 0.1f, hl, z => s.FloorTop + 0.08f);
-                // Raised load floor, level with the load space's floor.
-                inside.Box(new Vector3(0, s.FloorTop + 0.05f, (RearSeatZ(s) + hl) / 2f + 0.2f), new Vector3(s.Width - 2 * wall - 0.02f, 0.1f,
-                    hl - RearSeatZ(s) - 0.5f), new Color(0.18f, 0.18f, 0.2f));
-                break;
-            }
-            default:
-            {
-                // Pickup: cab back wall with a window, then the bed.
-                float cabBack = s.RoofRear + 0.06f;
-                body.Box(new Vector3(0, (s.FloorTop + s.Roof) / 2f, cabBack - 0.03f), new Vector3(s.Width - 0.1f, s.Roof - s.FloorTop, 0.08f), white);
-                glass.Quad(new Vector3(hw - 0.3f, s.Belt + 0.08f, cabBack + 0.015f), new Vector3(-hw + 0.3f, s.Belt + 0.08f, cabBack + 0.015f),
-                    new Vector3(-hw + 0.3f, s.Roof - 0.12f, cabBack + 0.015f), new Vector3(hw - 0.3f, s.Roof - 0.12f, cabBack + 0.015f), white);
-                foreach (var side in new[] { -1f, 1f })
-                {
-                    float x = side * (hw - 0.06f);
-                    body.Bar(new Vector3(x, s.Belt, cabBack - 0.04f), new Vector3(x, s.Roof - 0.04f, cabBack - 0.06f), 0.1f, white);
-                }
-                float bedZ0 = cabBack + 0.06f, bedFloor = s.FloorTop + 0.28f;
-                Band(body, s, hw - wall, hw, doorEnd, bedZ0, z => s.Belt);
-                Band(body, s, -hw, -hw + wall, doorEnd, bedZ0, z => s.Belt);
-                Band(body, s, -hw, hw, s.RoofRear + 0.1f, hl, z => bedFloor);
-                Band(body, s, hw - 0.08f, hw, bedZ0, hl, z => s.TailTop, z => bedFloor - 0.01f);
-                Band(body, s, -hw, -hw + 0.08f, bedZ0, hl, z => s.TailTop, z => bedFloor - 0.01f);
-                body.Box(new Vector3(0, (bedFloor + s.TailTop) / 2f, bedZ0 + 0.04f), new Vector3(s.Width - 0.16f, s.TailTop - bedFloor, 0.08f), white);
-                // Bed liner and rails.
-                inside.Box(new Vector3(0, bedFloor + 0.01f, (bedZ0 + hl) / 2f), new Vector3(s.Width - 0.18f, 0.02f, hl - bedZ0 - 0.1f), new Color(0.15f, 0.15f,
-                    0.16f));
-                for (int i = -2; i <= 2; i++)
-                    inside.Box(new Vector3(i * 0.3f, bedFloor + 0.03f, (bedZ0 + hl) / 2f), new Vector3(0.05f, 0.025f, hl - bedZ0 - 0.15f), new Color(0.2f, 0.2f,
-                        0.21f));
-                trim.Box(new Vector3(hw - 0.04f, s.TailTop + 0.015f, (bedZ0 + hl) / 2f), new Vector3(0.1f, 0.03f, hl - bedZ0), P.Plastic);
-                trim.Box(new Vector3(-hw + 0.04f, s.TailTop + 0.015f, (bedZ0 + hl) / 2f), new Vector3(0.1f, 0.03f, hl - bedZ0), P.Plastic);
-                break;
+                float gx = side * (hw - 0.01f);
+                k.Glass.OutwardQuad(new Vector3(gx, s.Belt, qz0), new Vector3(gx, s.Belt, qz1), new Vector3(gx, s.Roof - 0.08f, qt), new Vector3(gx,
+                    s.Roof - 0.08f, qz0), new Vector3(side, 0, 0), White);
             }
         }
+        Band(k.Body, s, -hw + wall, hw - wall, backZ - 0.1f, hl, z => s.FloorTop + 0.08f);
+        k.Inside.Box(new Vector3(0, s.FloorTop + 0.05f, (RearSeatZ(s) + hl) / 2f + 0.2f), new Vector3(s.Width - 2 * wall - 0.02f, 0.1f,
+            hl - RearSeatZ(s) - 0.5f), new Color(0.18f, 0.18f, 0.2f));
+    }
 
-        // Side trim: rubbing strip and arch liners.
+    /// <summary>Pickup rear: the cab's back wall with its window, then the bed with its liner and rails.</summary>
+    static void AddBedRear(Shell k)
+    {
+        var s = k.S;
+        float hw = k.Hw, hl = k.Hl, wall = Shell.Wall, doorEnd = k.DoorEnd;
+        float cabBack = s.RoofRear + 0.06f;
+        k.Body.Box(new Vector3(0, (s.FloorTop + s.Roof) / 2f, cabBack - 0.03f), new Vector3(s.Width - 0.1f, s.Roof - s.FloorTop, 0.08f), White);
+        k.Glass.Quad(new Vector3(hw - 0.3f, s.Belt + 0.08f, cabBack + 0.015f), new Vector3(-hw + 0.3f, s.Belt + 0.08f, cabBack + 0.015f),
+            new Vector3(-hw + 0.3f, s.Roof - 0.12f, cabBack + 0.015f), new Vector3(hw - 0.3f, s.Roof - 0.12f, cabBack + 0.015f), White);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            float x = side * (hw - 0.06f);
+            k.Body.Bar(new Vector3(x, s.Belt, cabBack - 0.04f), new Vector3(x, s.Roof - 0.04f, cabBack - 0.06f), 0.1f, White);
+        }
+        float bedZ0 = cabBack + 0.06f, bedFloor = s.FloorTop + 0.28f;
+        Band(k.Body, s, hw - wall, hw, doorEnd, bedZ0, z => s.Belt);
+        Band(k.Body, s, -hw, -hw + wall, doorEnd, bedZ0, z => s.Belt);
+        Band(k.Body, s, -hw, hw, s.RoofRear + 0.1f, hl, z => bedFloor);
+        Band(k.Body, s, hw - 0.08f, hw, bedZ0, hl, z => s.TailTop, z => bedFloor - 0.01f);
+        Band(k.Body, s, -hw, -hw + 0.08f, bedZ0, hl, z => s.TailTop, z => bedFloor - 0.01f);
+        k.Body.Box(new Vector3(0, (bedFloor + s.TailTop) / 2f, bedZ0 + 0.04f), new Vector3(s.Width - 0.16f, s.TailTop - bedFloor, 0.08f), White);
+        k.Inside.Box(new Vector3(0, bedFloor + 0.01f, (bedZ0 + hl) / 2f), new Vector3(s.Width - 0.18f, 0.02f, hl - bedZ0 - 0.1f), new Color(0.15f, 0.15f,
+            0.16f));
+        for (int i = -2; i <= 2; i++)
+            k.Inside.Box(new Vector3(i * 0.3f, bedFloor + 0.03f, (bedZ0 + hl) / 2f), new Vector3(0.05f, 0.025f, hl - bedZ0 - 0.15f), new Color(0.2f, 0.2f,
+                0.21f));
+        k.Trim.Box(new Vector3(hw - 0.04f, s.TailTop + 0.015f, (bedZ0 + hl) / 2f), new Vector3(0.1f, 0.03f, hl - bedZ0), P.Plastic);
+        k.Trim.Box(new Vector3(-hw + 0.04f, s.TailTop + 0.015f, (bedZ0 + hl) / 2f), new Vector3(0.1f, 0.03f, hl - bedZ0), P.Plastic);
+    }
+
+    /// <summary>Dark liners inside the four wheel arches.</summary>
+    static void AddArchLiners(Shell k)
+    {
+        var s = k.S;
         foreach (var side in new[] { -1f, 1f })
         {
             foreach (var axle in new[] { s.FrontAxle, s.RearAxle })
             {
-                trim.Push(Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(side * (hw - 0.2f), s.WheelRadius, axle));
-                trim.Cylinder(Vector3.Zero, s.WheelRadius + 0.06f, 0.3f, 14, new Color(0.06f, 0.06f, 0.07f), caps: false);
-                trim.Pop();
+                k.Trim.Push(Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(side * (k.Hw - 0.2f), s.WheelRadius, axle));
+                k.Trim.Cylinder(Vector3.Zero, s.WheelRadius + 0.06f, 0.3f, 14, new Color(0.06f, 0.06f, 0.07f), caps: false);
+                k.Trim.Pop();
             }
         }
+    }
 
-        // Bumpers, grille, lights.
+    /// <summary>Both bumpers, the grille with its bars, headlamps, indicators and tail lamps.</summary>
+    static void AddBumpersGrilleAndLamps(Shell k)
+    {
+        var s = k.S;
+        float hw = k.Hw, hl = k.Hl;
         float bumpY = s.Sill + 0.16f;
-        trim.ChamferBox(new Vector3(0, bumpY, -hl - 0.02f), new Vector3(s.Width + 0.04f, 0.2f, 0.14f), 0.04f, P.Plastic);
-        trim.ChamferBox(new Vector3(0, bumpY, hl + 0.02f), new Vector3(s.Width + 0.04f, 0.2f, 0.14f), 0.04f, P.Plastic);
+        k.Trim.ChamferBox(new Vector3(0, bumpY, -hl - 0.02f), new Vector3(s.Width + 0.04f, 0.2f, 0.14f), 0.04f, P.Plastic);
+        k.Trim.ChamferBox(new Vector3(0, bumpY, hl + 0.02f), new Vector3(s.Width + 0.04f, 0.2f, 0.14f), 0.04f, P.Plastic);
         float grilleY = (bumpY + 0.1f + s.NoseTop - 0.08f) / 2f;
         float grilleH = MathF.Max(0.08f, s.NoseTop - 0.1f - (bumpY + 0.1f));
-        trim.Box(new Vector3(0, grilleY, -hl - 0.005f), new Vector3(s.Width * 0.42f, grilleH, 0.02f), new Color(0.07f, 0.07f, 0.08f));
+        k.Trim.Box(new Vector3(0, grilleY, -hl - 0.005f), new Vector3(s.Width * 0.42f, grilleH, 0.02f), new Color(0.07f, 0.07f, 0.08f));
         for (int i = 0; i < 3; i++)
-            trim.Box(new Vector3(0, grilleY - grilleH * 0.3f + i * grilleH * 0.3f, -hl - 0.018f), new Vector3(s.Width * 0.42f, 0.015f, 0.01f), P.Chrome);
+            k.Trim.Box(new Vector3(0, grilleY - grilleH * 0.3f + i * grilleH * 0.3f, -hl - 0.018f), new Vector3(s.Width * 0.42f, 0.015f, 0.01f), P.Chrome);
         float lampY = s.NoseTop - 0.11f;
         foreach (var side in new[] { -1f, 1f })
         {
-            lights.ChamferBox(new Vector3(side * (hw - 0.24f), lampY, -hl - 0.005f), new Vector3(0.32f, 0.11f, 0.03f), 0.012f, P.Headlight);
-            lights.Box(new Vector3(side * (hw - 0.06f), lampY, -hl + 0.03f), new Vector3(0.03f, 0.08f, 0.1f), P.Indicator);
+            k.Lights.ChamferBox(new Vector3(side * (hw - 0.24f), lampY, -hl - 0.005f), new Vector3(0.32f, 0.11f, 0.03f), 0.012f, P.Headlight);
+            k.Lights.Box(new Vector3(side * (hw - 0.06f), lampY, -hl + 0.03f), new Vector3(0.03f, 0.08f, 0.1f), P.Indicator);
             float tailY = s.Rear == Rear.Boot ? s.TailTop - 0.1f : s.Rear == Rear.Bed ? s.TailTop - 0.14f : s.Belt - 0.02f;
             float tailZ = hl + 0.005f;
             if (s.Rear == Rear.Hatch)
-                lights.Box(new Vector3(side * (hw - 0.07f), tailY, tailZ - 0.02f), new Vector3(0.1f, 0.3f, 0.06f), P.TailLight);
+                k.Lights.Box(new Vector3(side * (hw - 0.07f), tailY, tailZ - 0.02f), new Vector3(0.1f, 0.3f, 0.06f), P.TailLight);
             else
-                lights.ChamferBox(new Vector3(side * (hw - 0.22f), tailY, tailZ), new Vector3(0.3f, 0.12f, 0.03f), 0.012f, P.TailLight);
+                k.Lights.ChamferBox(new Vector3(side * (hw - 0.22f), tailY, tailZ), new Vector3(0.3f, 0.12f, 0.03f), 0.012f, P.TailLight);
         }
+    }
 
-        // Wheel housings where the rear wheels rise above the boot or cargo floor.
-        if (s.Rear != Rear.Bed)
-        {
-            float archR = s.WheelRadius + 0.07f;
-            foreach (var side in new[] { -1f, 1f })
-                inside.ChamferBox(new Vector3(side * (hw - wall - 0.12f), (s.FloorTop + 2f * s.WheelRadius + 0.08f) / 2f, s.RearAxle),
-                    new Vector3(0.26f, 2f * s.WheelRadius + 0.08f - s.FloorTop, 2f * archR), 0.04f, new Color(0.18f, 0.18f, 0.2f));
-        }
+    /// <summary>Wheel housings where the rear wheels rise above the boot or cargo floor (not in a pickup's bed).</summary>
+    static void AddWheelHousings(Shell k)
+    {
+        var s = k.S;
+        if (s.Rear == Rear.Bed) return;
+        float archR = s.WheelRadius + 0.07f;
+        foreach (var side in new[] { -1f, 1f })
+            k.Inside.ChamferBox(new Vector3(side * (k.Hw - Shell.Wall - 0.12f), (s.FloorTop + 2f * s.WheelRadius + 0.08f) / 2f, s.RearAxle),
+                new Vector3(0.26f, 2f * s.WheelRadius + 0.08f - s.FloorTop, 2f * archR), 0.04f, new Color(0.18f, 0.18f, 0.2f));
+    }
 
-        // Interior: dashboard, seats, back bench.
+    /// <summary>Dashboard, front seats, the back bench (none in a pickup or van), the van's bulkhead and the steering column.</summary>
+    static void AddInterior(Shell k)
+    {
+        var s = k.S;
         float dashZ = s.Cowl + 0.2f;
-        inside.ChamferBox(new Vector3(0, s.Belt - 0.1f, dashZ), new Vector3(s.Width - 0.2f, 0.22f, 0.36f), 0.05f, P.Dash);
-        float driverX = (driverOnRight ? 1f : -1f) * hw * 0.42f;
-        foreach (var x in new[] { driverX, -driverX })
-            Seat(inside, new Vector3(x, s.FloorTop, s.SeatZ));
-        if (s.Rear != Rear.Bed && style != BodyStyle.Van)
+        k.Inside.ChamferBox(new Vector3(0, s.Belt - 0.1f, dashZ), new Vector3(s.Width - 0.2f, 0.22f, 0.36f), 0.05f, P.Dash);
+        foreach (var x in new[] { k.DriverX, -k.DriverX })
+            Seat(k.Inside, new Vector3(x, s.FloorTop, s.SeatZ));
+        if (s.Rear != Rear.Bed && k.Style != BodyStyle.Van)
         {
             float rz = RearSeatZ(s);
-            inside.ChamferBox(new Vector3(0, s.FloorTop + 0.12f, rz), new Vector3(s.Width - 0.3f, 0.2f, 0.5f), 0.05f, P.Seat);
-            inside.ChamferBox(new Vector3(0, s.FloorTop + 0.45f, rz + 0.3f), new Vector3(s.Width - 0.3f, 0.55f, 0.14f), 0.05f, P.Seat);
+            k.Inside.ChamferBox(new Vector3(0, s.FloorTop + 0.12f, rz), new Vector3(s.Width - 0.3f, 0.2f, 0.5f), 0.05f, P.Seat);
+            k.Inside.ChamferBox(new Vector3(0, s.FloorTop + 0.45f, rz + 0.3f), new Vector3(s.Width - 0.3f, 0.55f, 0.14f), 0.05f, P.Seat);
         }
-        if (style == BodyStyle.Van)
-            inside.Box(new Vector3(0, (s.FloorTop + s.Roof) / 2f, s.SeatZ + 0.45f), new Vector3(s.Width - 0.2f, s.Roof - s.FloorTop - 0.1f, 0.05f),
+        if (k.Style == BodyStyle.Van)
+            k.Inside.Box(new Vector3(0, (s.FloorTop + s.Roof) / 2f, s.SeatZ + 0.45f), new Vector3(s.Width - 0.2f, s.Roof - s.FloorTop - 0.1f, 0.05f),
                 new Color(0.3f, 0.3f, 0.32f));
+        k.Inside.Rod(new Vector3(k.DriverX, s.Belt - 0.12f, dashZ + 0.1f), new Vector3(k.DriverX, s.FloorTop + 0.56f, s.SeatZ - 0.42f), 0.03f, 6, P.Dash);
+    }
 
-        // Steering column.
-        inside.Rod(new Vector3(driverX, s.Belt - 0.12f, dashZ + 0.1f), new Vector3(driverX, s.FloorTop + 0.56f, s.SeatZ - 0.42f), 0.03f, 6, P.Dash);
-
-        Mesh? extra = null;
-        if (style == BodyStyle.Taxi)
-        {
-            var sign = new MeshBuilder();
-            sign.ChamferBox(new Vector3(0, s.Roof + 0.09f, (s.RoofFront + s.RoofRear) / 2f), new Vector3(0.62f, 0.16f, 0.24f), 0.03f, new Color(0.98f, 0.96f,
-                0.85f));
-            sign.Box(new Vector3(0, s.Roof + 0.005f, (s.RoofFront + s.RoofRear) / 2f), new Vector3(0.5f, 0.02f, 0.16f), P.Plastic);
-            // Chequered band along both sides.
-            for (int i = 0; i < 14; i++)
-                foreach (var side in new[] { -1f, 1f })
-                {
-                    float z = s.Cowl + 0.05f + i * 0.14f;
-                    bool dark = i % 2 == 0;
-                    sign.Box(new Vector3(side * (hw + 0.002f), s.Belt - 0.06f, z + 0.07f), new Vector3(0.004f, 0.06f, 0.14f), dark ? new Color(0.08f, 0.08f,
-                        0.08f) : new Color(0.95f, 0.95f, 0.92f));
-                }
-            extra = sign.Build("Taxi Sign");
-            // The taxi sign's lettering goes on a lit panel.
-            lights.Box(new Vector3(0, s.Roof + 0.1f, (s.RoofFront + s.RoofRear) / 2f - 0.121f), new Vector3(0.5f, 0.08f, 0.004f), new Color(1f, 0.85f, 0.3f));
-        }
-        if (style == BodyStyle.Suv)
+    /// <summary>The taxi's roof sign and chequered side band (its own mesh), and the sign's lit lettering panel.</summary>
+    static Mesh TaxiSign(Shell k)
+    {
+        var s = k.S;
+        float roofMidZ = (s.RoofFront + s.RoofRear) / 2f;
+        var sign = new MeshBuilder();
+        sign.ChamferBox(new Vector3(0, s.Roof + 0.09f, roofMidZ), new Vector3(0.62f, 0.16f, 0.24f), 0.03f, new Color(0.98f, 0.96f, 0.85f));
+        sign.Box(new Vector3(0, s.Roof + 0.005f, roofMidZ), new Vector3(0.5f, 0.02f, 0.16f), P.Plastic);
+        for (int i = 0; i < 14; i++)
             foreach (var side in new[] { -1f, 1f })
-                trim.Box(new Vector3(side * (hw - 0.18f), s.Roof + 0.04f, (s.RoofFront + s.RoofRear) / 2f), new Vector3(0.04f, 0.04f,
-                    s.RoofRear - s.RoofFront - 0.2f), P.Chrome);
+            {
+                float z = s.Cowl + 0.05f + i * 0.14f;
+                var colour = i % 2 == 0 ? new Color(0.08f, 0.08f, 0.08f) : new Color(0.95f, 0.95f, 0.92f);
+                sign.Box(new Vector3(side * (k.Hw + 0.002f), s.Belt - 0.06f, z + 0.07f), new Vector3(0.004f, 0.06f, 0.14f), colour);
+            }
+        k.Lights.Box(new Vector3(0, s.Roof + 0.1f, roofMidZ - 0.121f), new Vector3(0.5f, 0.08f, 0.004f), new Color(1f, 0.85f, 0.3f));
+        return sign.Build("Taxi Sign");
+    }
 
-        var plate = new MeshBuilder().Label(Vector3.Zero, new Vector2(0.46f, 0.11f), white).Build("Number Plate");
+    /// <summary>The SUV's roof rails.</summary>
+    static void AddRoofRails(Shell k)
+    {
+        var s = k.S;
+        foreach (var side in new[] { -1f, 1f })
+            k.Trim.Box(new Vector3(side * (k.Hw - 0.18f), s.Roof + 0.04f, (s.RoofFront + s.RoofRear) / 2f), new Vector3(0.04f, 0.04f,
+                s.RoofRear - s.RoofFront - 0.2f), P.Chrome);
+    }
 
-        // Doors.
-        var fdl = BuildDoor(s, false, true);
-        var fdr = BuildDoor(s, true, true);
-        DoorMeshes? rdl = null, rdr = null;
-        if (s.RearDoors) { rdl = BuildDoor(s, false, false); rdr = BuildDoor(s, true, false); }
-
-        // Hood: a thin, slightly crowned panel from the hinge forward to the nose.
+    /// <summary>A thin, slightly crowned panel from the hinge forward to the nose.</summary>
+    static MeshBuilder HoodMesh(Shell k)
+    {
+        var s = k.S;
         var hood = new MeshBuilder();
-        float hoodLen = s.Cowl - noseZ - 0.02f;
+        float hoodLen = s.Cowl - k.NoseZ - 0.02f;
         float drop = s.Belt - s.NoseTop;
         var hp = new[] { new Vector2(-hoodLen, -drop - 0.04f), new Vector2(0, -0.04f), new Vector2(0, 0.0f), new Vector2(-hoodLen + 0.06f, -drop + 0.01f) };
-        hood.ExtrudeProfile(Vector3.Zero, hp, s.Width - 0.04f, 0.04f, white);
+        hood.ExtrudeProfile(Vector3.Zero, hp, s.Width - 0.04f, 0.04f, White);
+        return hood;
+    }
 
-        // Trunk.
-        var tp = new MeshBuilder();
-        MeshBuilder? tg = null, tt = null;
-        switch (s.Rear)
-        {
-            case Rear.Boot:
-            {
-                float len = hl - (s.RoofRear + 0.5f) - 0.01f;
-                var p = new[] { new Vector2(0, -0.04f), new Vector2(len, -0.08f), new Vector2(len, -0.03f), new Vector2(0, 0.005f) };
-                tp.ExtrudeProfile(Vector3.Zero, p, s.Width - 0.24f, 0.03f, white);
-                tt = new MeshBuilder();
-                tt.Box(new Vector3(0, -0.08f, len - 0.01f), new Vector3(0.5f, 0.04f, 0.02f), P.Chrome);
-                break;
-            }
-            case Rear.Hatch:
-            {
-                // Hangs from the roof edge down the back to the bumper, glass in the upper half.
-                float h = s.Roof - 0.02f - (s.FloorTop + 0.08f);
-                float back = hl - 0.04f - s.RoofRear;
-                float glassBottom = s.Belt - (s.Roof - 0.02f) + 0.02f;
-                float gw = s.Width - 0.2f;
-                tp.ExtrudeProfile(Vector3.Zero, new[] { new Vector2(back - 0.05f, glassBottom), new Vector2(back, glassBottom), new Vector2(back, -h),
-                    new Vector2(back - 0.06f, -h) }, gw, 0.03f, white);
-                tp.Bar(new Vector3(-gw / 2f, -0.02f, 0.01f), new Vector3(gw / 2f, -0.02f, 0.01f), 0.06f, white);
-                foreach (var side in new[] { -1f, 1f })
-                    tp.Bar(new Vector3(side * (gw / 2f - 0.03f), -0.02f, 0.01f), new Vector3(side * (gw / 2f - 0.03f), glassBottom, back - 0.025f), 0.06f,
-                        white);
-                tg = new MeshBuilder();
-                tg.OutwardQuad(new Vector3(-gw / 2f + 0.05f, -0.05f, 0.03f), new Vector3(gw / 2f - 0.05f, -0.05f, 0.03f),
-                    new Vector3(gw / 2f - 0.05f, glassBottom, back - 0.02f), new Vector3(-gw / 2f + 0.05f, glassBottom, back - 0.02f), new Vector3(0, 0.3f, 1f),
-                        white);
-                tt = new MeshBuilder();
-                tt.Box(new Vector3(0, glassBottom - 0.12f, back + 0.005f), new Vector3(0.4f, 0.05f, 0.02f), P.Chrome);
-                tt.Box(new Vector3(0, -0.02f, back * 0.5f + 0.05f), new Vector3(0.5f, 0.05f, 0.05f), P.TailLight);
-                break;
-            }
-            default:
-            {
-                float h = s.TailTop - (s.FloorTop + 0.28f);
-                tp.ChamferBox(new Vector3(0, h / 2f, 0), new Vector3(s.Width - 0.18f, h, 0.07f), 0.02f, white);
-                tt = new MeshBuilder();
-                tt.Box(new Vector3(0, h * 0.7f, 0.04f), new Vector3(0.3f, 0.06f, 0.02f), P.Plastic);
-                break;
-            }
-        }
+    /// <summary>The saloon's boot lid reaching back from its hinge, with a chrome strip.</summary>
+    static (MeshBuilder Panel, MeshBuilder? Glass, MeshBuilder? Trim) BootLid(Shell k)
+    {
+        var s = k.S;
+        var panel = new MeshBuilder();
+        float len = k.Hl - (s.RoofRear + 0.5f) - 0.01f;
+        var p = new[] { new Vector2(0, -0.04f), new Vector2(len, -0.08f), new Vector2(len, -0.03f), new Vector2(0, 0.005f) };
+        panel.ExtrudeProfile(Vector3.Zero, p, s.Width - 0.24f, 0.03f, White);
+        var trim = new MeshBuilder();
+        trim.Box(new Vector3(0, -0.08f, len - 0.01f), new Vector3(0.5f, 0.04f, 0.02f), P.Chrome);
+        return (panel, null, trim);
+    }
 
-        // Wheel and steering wheel.
-        var wheel = new MeshBuilder().Wheel(Vector3.Zero, s.WheelRadius, 0.24f, P.Tyre, P.Rim, 18).Build("Wheel");
+    /// <summary>The tailgate hanging from the roof edge down the back to the bumper, glass in its upper half.</summary>
+    static (MeshBuilder Panel, MeshBuilder? Glass, MeshBuilder? Trim) Tailgate(Shell k)
+    {
+        var s = k.S;
+        var panel = new MeshBuilder();
+        float h = s.Roof - 0.02f - (s.FloorTop + 0.08f);
+        float back = k.Hl - 0.04f - s.RoofRear;
+        float glassBottom = s.Belt - (s.Roof - 0.02f) + 0.02f;
+        float gw = s.Width - 0.2f;
+        panel.ExtrudeProfile(Vector3.Zero, new[] { new Vector2(back - 0.05f, glassBottom), new Vector2(back, glassBottom), new Vector2(back, -h),
+            new Vector2(back - 0.06f, -h) }, gw, 0.03f, White);
+        panel.Bar(new Vector3(-gw / 2f, -0.02f, 0.01f), new Vector3(gw / 2f, -0.02f, 0.01f), 0.06f, White);
+        foreach (var side in new[] { -1f, 1f })
+            panel.Bar(new Vector3(side * (gw / 2f - 0.03f), -0.02f, 0.01f), new Vector3(side * (gw / 2f - 0.03f), glassBottom, back - 0.025f), 0.06f,
+                White);
+        var glass = new MeshBuilder();
+        glass.OutwardQuad(new Vector3(-gw / 2f + 0.05f, -0.05f, 0.03f), new Vector3(gw / 2f - 0.05f, -0.05f, 0.03f),
+            new Vector3(gw / 2f - 0.05f, glassBottom, back - 0.02f), new Vector3(-gw / 2f + 0.05f, glassBottom, back - 0.02f), new Vector3(0, 0.3f, 1f),
+                White);
+        var trim = new MeshBuilder();
+        trim.Box(new Vector3(0, glassBottom - 0.12f, back + 0.005f), new Vector3(0.4f, 0.05f, 0.02f), P.Chrome);
+        trim.Box(new Vector3(0, -0.02f, back * 0.5f + 0.05f), new Vector3(0.5f, 0.05f, 0.05f), P.TailLight);
+        return (panel, glass, trim);
+    }
+
+    /// <summary>The pickup's bed gate standing up from its hinge at the bed floor, with a handle.</summary>
+    static (MeshBuilder Panel, MeshBuilder? Glass, MeshBuilder? Trim) BedGate(Shell k)
+    {
+        var s = k.S;
+        var panel = new MeshBuilder();
+        float h = s.TailTop - (s.FloorTop + 0.28f);
+        panel.ChamferBox(new Vector3(0, h / 2f, 0), new Vector3(s.Width - 0.18f, h, 0.07f), 0.02f, White);
+        var trim = new MeshBuilder();
+        trim.Box(new Vector3(0, h * 0.7f, 0.04f), new Vector3(0.3f, 0.06f, 0.02f), P.Plastic);
+        return (panel, null, trim);
+    }
+
+    static Mesh SteeringWheelMesh()
+    {
         var sw = new MeshBuilder();
         sw.Torus(Vector3.Zero, 0.17f, 0.018f, 20, 6, P.Dash);
         sw.Cylinder(Vector3.Zero, 0.05f, 0.05f, 10, P.Plastic);
         sw.Bar(new Vector3(-0.16f, 0, 0), new Vector3(0.16f, 0, 0), 0.03f, P.Dash);
         sw.Bar(new Vector3(0, 0, 0), new Vector3(0, 0, 0.16f), 0.03f, P.Dash);
-
-        return new Meshes
-        {
-            Body = body.Build(style + " Body"),
-            Trim = trim.Build(style + " Trim"),
-            Glass = glass.Build(style + " Glass"),
-            Lights = lights.Build(style + " Lights"),
-            Interior = inside.Build(style + " Interior"),
-            Plate = plate,
-            Hood = hood.Build(style + " Hood"),
-            TrunkPanel = tp.Build(style + " Trunk"),
-            TrunkGlass = tg?.Build(style + " Trunk Glass"),
-            TrunkTrim = tt?.Build(style + " Trunk Trim"),
-            Extra = extra,
-            Wheel = wheel,
-            SteeringWheel = sw.Build("Steering Wheel"),
-            FrontDoorLeft = fdl,
-            FrontDoorRight = fdr,
-            RearDoorLeft = rdl,
-            RearDoorRight = rdr,
-        };
+        return sw.Build("Steering Wheel");
     }
 
     static void Seat(MeshBuilder b, Vector3 floor)

@@ -4,15 +4,17 @@ using Kiln;
 using Kiln.Paths;
 using Kiln.Player;
 using OxbelInteractive.Tessel;
+using Tarn.Content.GamePlay;
 using Tarn.Content.Props;
 using Tarn.Gameplay;
 
-namespace Tarn.Content.GamePlay;
+namespace Tarn.Host;
 
 /// <summary>
-/// A tool for pictures of the checkpoint, off unless the environment variable <c>TARN_SHOT</c> names a shot:
-/// it plays the scene up to the moment the shot shows, puts the camera where it sees it, and stops game time
-/// there, so that the host's <c>--screenshot</c> catches it whenever it fires. Shots: <c>queue</c> (the
+/// The host's tool for pictures of the checkpoint, off unless the environment variable <c>TARN_SHOT</c> (or the
+/// benchmark's <c>--bench-view</c>) names a shot: it drives the gameplay scene from outside, up to the moment the
+/// shot shows, puts the camera where it sees it, and stops game time there, so that the host's <c>--screenshot</c>
+/// catches it whenever it fires. Shots: <c>queue</c> (the
 /// vehicles waiting in line), <c>trunk</c> (an opened trunk with its cargo), <c>door</c> (the look hint and
 /// crosshair on a door), <c>scanner</c> (a traveller in the body scanner with the scanner look), <c>jail</c> (a
 /// traveller walking into the jail cell), <c>stats</c> (the statistics panel after a completed shift),
@@ -30,6 +32,23 @@ public sealed class ShotDirector : Component
     public static string? Ready { get; private set; }
 
     static ShotDirector() => EngineReset.Register(() => Ready = null);
+
+    /// <summary>
+    /// Readies the gameplay scene for <paramref name="shot"/> before it is built (every vehicle with contraband for
+    /// the trunk, something hidden on every traveller for the scanner and the jail) and puts a director on it
+    /// each time it is built.
+    /// </summary>
+    public static void Attach(string shot)
+    {
+        if (shot == "trunk") GamePlayScene.AlwaysContraband = true;
+        if (shot is "scanner" or "jail") GamePlayScene.HiddenShare = 1.0;
+        SceneDirectory.Loaded += scene =>
+        {
+            if (scene.Name != GamePlayScene.Name) return;
+            var gc = SceneDirectory.FindComponent<Tarn_GameController>();
+            if (gc != null) gc.Object.AddComponent(new ShotDirector { Shot = shot, Controller = gc });
+        };
+    }
 
     /// <summary>The shot named by the environment, or null (unknown names are logged once and ignored).</summary>
     public static string? FromEnvironment()
@@ -153,7 +172,7 @@ public sealed class ShotDirector : Component
                 yield return CallVehicle();
                 var person = gc.CurrentCar!.GetComponentInChildren<PersonController>()!;
                 yield return ToScanner(person);
-                var scan = GamePlayScene.ScannerPosition;
+                var scan = CheckpointLayout.ScannerPosition;
                 if (Shot == "scanner")
                 {
                     Frame(new Vector3(4.6f, 1.75f, 2.9f), scan + new Vector3(0, 1.0f, 0));
@@ -163,8 +182,8 @@ public sealed class ShotDirector : Component
                 }
                 gc.GoToJail();
                 var end = gc.JailPath!.GetWaypoint(gc.JailPath.WaypointCount - 1);
-                var cell = GamePlayScene.JailPosition;
-                var turn = Euler.FromDegrees(0, GamePlayScene.JailYaw, 0);
+                var cell = CheckpointLayout.JailPosition;
+                var turn = Euler.FromDegrees(0, CheckpointLayout.JailYaw, 0);
                 Frame(cell + Vector3.Transform(new Vector3(1.7f, 1.75f, 4.1f), turn), cell + Vector3.Transform(new Vector3(0.5f, 1.1f, 0.5f), turn));
                 yield return WaitFor(() => person.IsDestroyed || Vector3.Distance(person.Object.Position, end) < 0.45f, 30f);
                 Freeze("traveller in the jail cell");

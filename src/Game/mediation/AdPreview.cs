@@ -1,0 +1,76 @@
+using System.Collections;
+using Kiln;
+using OxbelInteractive.Shared;
+using Tarn.Platform.AdNetwork;
+
+namespace OxbelInteractive.Mediation;
+
+/// <summary>
+/// The mediation library's launch options: the ad network's fill mode, the consent's region host, and the
+/// maker's preview, which shows one ad through the core's own operations once the library has started.
+/// </summary>
+public static class AdPreview
+{
+    public static readonly string[] Kinds = { "banner", "interstitial", "rewarded", "consent" };
+
+    public static void ApplyLaunchOptions(Tarn.GameLaunchOptions options)
+    {
+        // A bot at the controls cannot close ads, so autoplay runs without them unless --ads asks for network ones.
+        bool withoutAds = options.WithoutAds || options.Autoplay != null;
+        var ads = options.Ads ?? (withoutAds ? "nofill" : null);
+        SimulatedAdNetwork.FillOverride = ads == null ? null : AdNetworkConfig.ParseFill(ads);
+        if (withoutAds) OxbelInteractive.Crosspromo.OxbelMediation.IsFormatEnabled = _ => false;
+        if (options.RegionHost != null) HY_PrivacyConsent.RegionHost = options.RegionHost;
+        if (options.AdPreview != null) Attach(options.AdPreview);
+    }
+
+    /// <summary>Starts the library if nothing else has, waits for it, then shows the ad of <paramref name="kind"/>.</summary>
+    public static void Attach(string kind)
+    {
+        var o = new SceneObject("AdPreview");
+        o.KeepAcrossLoads();
+        o.AddComponent(new Runner { Kind = kind });
+    }
+
+    sealed class Runner : Component
+    {
+        public string Kind = "";
+
+        protected override void OnFirstFrame() => StartRoutine(Show());
+
+        IEnumerator Show()
+        {
+            Halyard? core = null;
+            yield return Wait.Until(() => (core = Halyard.Instance) != null);
+            core!.Initialize();
+            if (Kind == "consent")
+            {
+                yield return Wait.Until(() => core._Privacy?.ConsentDialogue != null || core.IsInitialized);
+                yield return Wait.RealSeconds(0.5f);
+                core.ShowConsentDialogue();
+                yield break;
+            }
+            yield return Wait.Until(() => core.IsInitialized);
+            switch (Kind)
+            {
+                case "banner":
+                    while (!core.isBannerLoaded)
+                    {
+                        core.RequestBanner();
+                        yield return Wait.RealSeconds(SimulatedAdNetwork.SlowDelay + 1f);
+                    }
+                    core.ShowBanner();
+                    break;
+                case "interstitial":
+                    yield return Wait.Until(() => core.isInterstitialLoaded);
+                    core.ShowInterstitial(true);
+                    break;
+                case "rewarded":
+                    yield return Wait.Until(() => core.IsRewardedVideoAvailable());
+                    core.ShowRewardedVideo();
+                    break;
+            }
+            SharedUtils.ShowMessage_HY("Ad preview: " + Kind + " shown.");
+        }
+    }
+}
