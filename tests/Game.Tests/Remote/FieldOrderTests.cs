@@ -19,6 +19,11 @@ public sealed class FieldOrderTests : IClassFixture<LoopbackServer>
         { "tessel/fetchproject.php", new[] { "ProjectId", "Signature", "Version", "Platform" } },
         { "tessel/fetchadplacements.php", new[] { "ProjectId", "Signature", "Platform" } },
         { "hy/fetchServerAdIds.php", new[] { "Signature", "ProjectId", "Platform" } },
+        { "hy/fetchPrivacyURL.php", new[] { "Signature", "Brand" } },
+        { "utilities/fetchBaseURLs.php", new[] { "Signature", "UrlType" } },
+        { "oxbelads/scripts/fetchcpproject.php", new[] { "ProjectId", "Signature", "Platform", "Brand", "Category" } },
+        { "oxbelads/scripts/fetchcpadurl.php", new[] { "ProjectId1", "ProjectId2", "ProjectId3", "Signature", "Platform", "Count" } },
+        { "oxbelads/scripts/adconfig.php", new[] { "ProjectId", "Signature", "Platform" } },
     };
 
     static List<Tarn.Server.Storage.RequestLogEntry>? _startUp;
