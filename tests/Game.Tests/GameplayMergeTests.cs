@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kiln;
 using Kiln.Rendering;
+using Tarn.Content.Props;
 using Tarn.Gameplay;
 using static Tarn.Game.Tests.GameplayRigs;
 
@@ -29,10 +30,10 @@ public class GameplayMergeTests
         var car = CallVehicle(w);
         Frames(w, list, StaticMerger.JoinAfterFrames + 4);
 
-        // Most of the vehicle is merged, and every visual is drawn exactly once.
+        // Most of the vehicle is merged, and every visual of its current detail level is drawn exactly once.
         var visuals = car.GetComponentsInChildren<MeshVisual>();
         Assert.True(visuals.Count(v => v.MergedInto != null) > visuals.Count / 2, "the vehicle was hardly merged");
-        Assert.All(visuals, v => Assert.Equal(1, TimesDrawn(list, v)));
+        Assert.All(visuals, v => Assert.Equal(v.ShownAtCurrentDetail ? 1 : 0, TimesDrawn(list, v)));
         Assert.True(list.Items.Count(i => i.Chunk?.Root == car) < visuals.Count / 2, "merging saved no draws");
 
         // The look ray still finds each door, the hood and the trunk.
@@ -68,5 +69,28 @@ public class GameplayMergeTests
         // Nothing inactive is drawn through a chunk.
         foreach (var chunkItem in list.Items.Where(i => i.Chunk != null))
             Assert.All(chunkItem.Chunk!.Members, m => Assert.True(m.IsActiveAndEnabled, $"{m.Object.Name} is hidden but merged"));
+    }
+
+    [Fact]
+    public void The_vehicle_at_the_checkpoint_shows_its_interior_and_the_queue_far_off_draws_plain_wheels()
+    {
+        using var w = new GameplayWorld();
+        var list = new SceneDrawList();
+        var car = CallVehicle(w);
+        Frames(w, list, StaticMerger.JoinAfterFrames + 4);
+        var queued = SceneDirectory.FindComponents<DetailLevels>().Select(d => d.Object).Where(o => o != car).ToList();
+        Assert.NotEmpty(queued);
+
+        MeshVisual Named(SceneObject vehicle, string name) => vehicle.GetComponentsInChildren<MeshVisual>().First(v => v.Object.Name == name);
+        Assert.Equal(1, TimesDrawn(list, Named(car, "Interior")));
+        Assert.Equal(0, TimesDrawn(list, Named(car, "TyreFar")));
+        var far = queued.OrderByDescending(q => Vector3.Distance(q.Position, CameraView.Main!.Object.Position)).First();
+        Assert.True(Vector3.Distance(far.Position, CameraView.Main!.Object.Position) > VehicleDetail.FullDetailUpTo * 1.2f);
+        Assert.Equal(0, TimesDrawn(list, Named(far, "Interior")));
+        Assert.Equal(0, TimesDrawn(list, Named(far, "Tyre")));
+        Assert.Equal(1, TimesDrawn(list, Named(far, "TyreFar")));
+        // Far off, the whole vehicle costs fewer triangles than the one close by.
+        int Triangles(SceneObject v) => list.Items.Where(i => (i.Chunk?.Root ?? i.Visual!.Object.Root) == v).Sum(i => i.Mesh.TriangleCount);
+        Assert.True(Triangles(far) < Triangles(car), $"far {Triangles(far)} triangles, near {Triangles(car)}");
     }
 }

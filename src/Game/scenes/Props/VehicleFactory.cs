@@ -233,7 +233,7 @@ public static class VehicleFactory
         float hw = s.Width / 2f, hl = s.Length / 2f;
         var boxMin = new Vector3(-hw, s.Sill, -hl);
         var boxMax = new Vector3(hw, s.Roof, hl);
-        return new VehicleParts
+        var parts = new VehicleParts
         {
             Root = root,
             Style = look.Style,
@@ -257,6 +257,8 @@ public static class VehicleFactory
             BodyBoxCenter = (boxMin + boxMax) / 2f,
             BodyBoxSize = boxMax - boxMin,
         };
+        VehicleDetail.Add(parts);
+        return parts;
     }
 
     /// <summary>Opens (or closes) every hinged part at once by setting its open rotation; for previews and screenshots.</summary>
