@@ -7,6 +7,9 @@ public static class FuzzCatalogue
     {
         ("save-file", FileTargets.SaveFile),
         ("settings-file", FileTargets.SettingsFile),
+        ("project-record", ReplyTargets.ProjectRecord),
+        ("placements", ReplyTargets.Placements),
+        ("house-ad-projects", ReplyTargets.HouseAdProjects),
     };
 
     public static IEnumerable<string> Names => Targets.Select(t => t.Name);
