@@ -616,70 +616,35 @@ public static class DataFileTargets
     });
 }
 
-/// <summary>A loopback analytics server that takes every batch and answers as the product server does; it records the ids in order.</summary>
+/// <summary>A loopback analytics endpoint that takes every batch and answers as the product server does; it keeps the ids in order.</summary>
 internal sealed class AcceptingServer : IDisposable
 {
-    readonly System.Net.HttpListener _listener = new();
-    readonly List<string> _ids;
+    readonly Tarn.TestSupport.LoopbackHttpServer _server;
     public readonly string Url;
 
     public AcceptingServer(List<string> ids)
     {
-        _ids = ids;
-        for (int attempt = 0; ; attempt++)
+        _server = new Tarn.TestSupport.LoopbackHttpServer(request =>
         {
-            int port = FreePort();
-            Url = $"http://127.0.0.1:{port}/analytics/events/";
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add(Url);
-            try { _listener.Start(); break; }
-            catch (System.Net.HttpListenerException) when (attempt < 5) { }
-        }
-        _ = Task.Run(Serve);
-    }
-
-    static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    async Task Serve()
-    {
-        while (_listener.IsListening)
-        {
-            System.Net.HttpListenerContext c;
-            try { c = await _listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            using var ms = new MemoryStream();
-            await c.Request.InputStream.CopyToAsync(ms);
             int n = 0;
             try
             {
-                using var doc = JsonDocument.Parse(ms.ToArray());
-                lock (_ids)
+                using var doc = JsonDocument.Parse(request.Body);
+                lock (ids)
                     foreach (var e in doc.RootElement.EnumerateArray())
                     {
-                        _ids.Add(e.GetProperty("id").GetString()!);
+                        ids.Add(e.GetProperty("id").GetString()!);
                         n++;
                     }
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
             {
-                c.Response.StatusCode = 400;
-                c.Response.Close(Encoding.UTF8.GetBytes("Invalid batch"), false);
-                continue;
+                return Tarn.TestSupport.LoopbackReply.Text("Invalid batch", 400);
             }
-            c.Response.StatusCode = 200;
-            c.Response.Close(Encoding.UTF8.GetBytes($"{{\"accepted\":{n},\"duplicates\":0}}"), false);
-        }
+            return Tarn.TestSupport.LoopbackReply.Json($"{{\"accepted\":{n},\"duplicates\":0}}");
+        });
+        Url = _server.Url("analytics/events");
     }
 
-    public void Dispose()
-    {
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
-    }
+    public void Dispose() => _server.Dispose();
 }
