@@ -336,6 +336,48 @@ public sealed class HouseAdPresentationTests
         Assert.Equal(0, decoder.StillOpen);
     }
 
+    static int Handlers(VideoPlayback player, string eventName)
+    {
+        var field = typeof(VideoPlayback).GetField(eventName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        return (field!.GetValue(player) as Delegate)?.GetInvocationList().Length ?? 0;
+    }
+
+    static readonly string[] PlayerEvents = { nameof(VideoPlayback.Prepared), nameof(VideoPlayback.Ended), nameof(VideoPlayback.Error) };
+
+    [Theory]
+    [InlineData(AdTypes.INTERSTITIALVIDEO)]
+    [InlineData(AdTypes.NATIVEVIDEO)]
+    [InlineData(AdTypes.VIDEO)]
+    public void A_video_view_listens_to_its_player_once_however_often_it_plays_and_lets_go_of_it_and_its_surface_when_removed(AdTypes format)
+    {
+        using var w = new HouseAdWorld();
+        VideoOutput.Decoder = new FakeVideoDecoder(2);
+        ConfigureRacer(w);
+        OxbelAdVideoView view;
+        switch (format)
+        {
+            case AdTypes.INTERSTITIALVIDEO: Assert.True(w.Ads.ShowInterstitialVideoAd()); view = Assert.Single(Views<OxbelAdsInterstitialVideo>()); break;
+            case AdTypes.NATIVEVIDEO: Assert.True(w.Ads.ShowNativeVideoAd()); view = Assert.Single(Views<OxbelAdsNativeVideo>()); break;
+            default: w.Ads.ShowVideoAd(); view = Assert.Single(Views<OxbelAdsVideo>()); break;
+        }
+        // Play to the end more than once: the video ad refills itself, the others are filled or replayed again.
+        for (int round = 0; round < 3; round++)
+        {
+            w.Host.RunFor(3.0);
+            if (view is OxbelAdsInterstitialVideo interstitial) interstitial.ReplayVideo();
+            if (format == AdTypes.NATIVEVIDEO) Assert.True(w.Ads.ShowNativeVideoAd());
+            Assert.All(PlayerEvents, e => Assert.InRange(Handlers(view.player!, e), 0, 1));
+        }
+        Assert.Same(view, Assert.Single(Views<OxbelAdVideoView>()));
+        var player = view.player!;
+        var surface = player.TargetTexture!;
+        w.Ads.DestroyAd(format);
+        w.Host.Step();
+        Assert.Empty(Views<OxbelAdVideoView>());
+        Assert.All(PlayerEvents, e => Assert.Equal(0, Handlers(player, e)));
+        Assert.True(surface.IsDestroyed);
+    }
+
     [Fact]
     public void A_full_screen_ad_holds_the_first_person_controls_until_it_closes()
     {
