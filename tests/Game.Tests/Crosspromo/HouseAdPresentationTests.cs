@@ -379,6 +379,37 @@ public sealed class HouseAdPresentationTests
     }
 
     [Fact]
+    public void A_cached_picture_is_sent_for_upload_as_a_texture_before_the_show_that_takes_it_and_again_for_the_next()
+    {
+        using var w = new HouseAdWorld();
+        var png = Tarn.Server.Artwork.Png.Encode(new byte[32 * 32 * 3], 32, 32);
+        foreach (var link in new[] { "12/icon.png", "12/a.png" }) w.Cache(link, png);
+        var asked = new List<Texture>();
+        bool Asked(string file)
+        {
+            while (TextureWarmup.TryTake(out var t)) asked.Add(t);
+            return asked.Any(t => t.Name == "House ad " + file && !t.IsDestroyed);
+        }
+        w.Configure(new[] { 12 }, File(12, AdTypes.ICON, "12/icon.png"), File(12, AdTypes.INTERSTITIAL, "12/a.png"));
+        Assert.True(w.WaitFor(() => Asked("icon.png") && Asked("a.png")));
+        var aheadIcon = asked.Single(t => t.Name == "House ad icon.png");
+        var aheadImage = asked.Single(t => t.Name == "House ad a.png");
+
+        Assert.True(w.Ads.ShowNativeAd());
+        Assert.Same(aheadIcon, w.Ads.nativeIcon);
+        Assert.Same(aheadImage, w.Ads.nativeAdImage);
+        asked.Clear();
+        // The next show's copy is made and sent in a coming frame; the shown ones stay the view's.
+        Assert.True(w.WaitFor(() => Asked("icon.png")));
+        var next = asked.Single(t => t.Name == "House ad icon.png");
+        Assert.NotSame(aheadIcon, next);
+        Assert.False(aheadIcon.IsDestroyed);
+        Assert.True(w.Ads.ShowNativeAd());
+        Assert.Same(next, w.Ads.nativeIcon);
+        Assert.True(aheadIcon.IsDestroyed);
+    }
+
+    [Fact]
     public void A_full_screen_ad_holds_the_first_person_controls_until_it_closes()
     {
         using var w = new HouseAdWorld();
