@@ -288,6 +288,9 @@ public sealed partial class Halyard : Component
         if (GetComponent<HY_EventAnalytics>() != null) return;
         _EventAnalytics = Object.AddComponent<HY_EventAnalytics>();
         _EventAnalytics.InitializeAnalytics();
+        // The network has been started by now (or never will be): its impression-level revenue goes to analytics
+        // from the first ad on.
+        _EventAnalytics.StartILRD();
     }
 
     // ---------------------------------------------------------------- interstitial timer
