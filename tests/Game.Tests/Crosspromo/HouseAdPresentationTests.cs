@@ -1,6 +1,7 @@
 using Kiln;
 using Kiln.Player;
 using Kiln.Rendering;
+using Kiln.UI;
 using Kiln.Video;
 using OxbelInteractive.Crosspromo;
 using OxbelInteractive.Shared;
@@ -407,6 +408,46 @@ public sealed class HouseAdPresentationTests
         Assert.True(w.Ads.ShowNativeAd());
         Assert.Same(next, w.Ads.nativeIcon);
         Assert.True(aheadIcon.IsDestroyed);
+    }
+
+    static void PressKey(HouseAdWorld w, Key key)
+    {
+        InputDevices.SetKey(key, true);
+        w.Host.Step();
+        InputDevices.SetKey(key, false);
+        w.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(AdTypes.INTERSTITIAL)]
+    [InlineData(AdTypes.INTERSTITIALVIDEO)]
+    public void A_house_interstitial_gives_enter_nothing_to_press_until_its_close_button_shows_and_then_enter_closes_it(AdTypes format)
+    {
+        using var w = new HouseAdWorld();
+        VideoOutput.Decoder = new FakeVideoDecoder(8);
+        ConfigureRacer(w);
+        var menu = UiBuild.Canvas("Menu", 10);
+        int menuPresses = 0;
+        UiBuild.Button(menu.Object, "Play", "PLAY", () => menuPresses++);
+        w.Host.Step(2);
+        Assert.True(format == AdTypes.INTERSTITIAL ? w.Ads.ShowInterstitialAd() : w.Ads.ShowInterstitialVideoAd());
+        w.Host.Step(2);
+        var close = Views<OxbelAdView>().Select(v => v is OxbelAdsInterstitial s ? s.Components.CloseBtn : ((OxbelAdsInterstitialVideo)v).Components.CloseBtn).Single()!;
+        int opened = NativeServices.Record.Count;
+        PressKey(w, Key.Enter);
+        PressKey(w, Key.Space);
+        Assert.Equal(opened, NativeServices.Record.Count);
+        Assert.DoesNotContain(w.Reports, r => r.StartsWith("clicked", StringComparison.Ordinal));
+        Assert.Equal(0, menuPresses);
+
+        w.Host.RunFor(5.5);
+        Assert.True(close.Object.ActiveInHierarchy);
+        Assert.Same(close, UiFocusSystem.Current.Focused);
+        PressKey(w, Key.Enter);
+        w.Host.Step();
+        Assert.Empty(Views<OxbelAdView>());
+        Assert.Equal(opened, NativeServices.Record.Count);
+        Assert.Equal(0, menuPresses);
     }
 
     [Fact]
