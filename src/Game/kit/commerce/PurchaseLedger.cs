@@ -125,7 +125,7 @@ public static class PurchaseLedger
     {
         var currency = item.UnlocksAllPlayers ? e.Currency : item.ItemToGive.Currency;
         int amount = item.UnlocksAllPlayers ? 0 : item.ItemToGive.Amount;
-        int after = item.UnlocksAllPlayers ? 1 : SaturatingAdd(e.Before, amount);
+        int after = item.UnlocksAllPlayers ? 1 : SaveData.Saturating(e.Before, amount);
         if (e.Currency == currency && e.Amount == amount && e.UnlocksAllPlayers == item.UnlocksAllPlayers && e.After == after) return;
         Log.Warning($"Tessel: the store ledger's note of {e.TransactionId} does not match what '{item.ProductId}' gives; it is granted as the pack says.");
         e.Currency = currency;
