@@ -17,6 +17,7 @@ public class FuzzTests
     [Theory]
     [InlineData("settings-file", "8-LVUJyTups1")] // a broken settings file was replaced by the next save without a copy
     [InlineData("settings-file", "1oicWXQfN691")] // a lone surrogate escape ("\ud800") in a text threw out of the store
+    [InlineData("placements", "5IGrAbVEYS51")] // a lone surrogate escape in a member name threw out of the placements reader
     [InlineData("analytics-reply", "2NCuNC8lI-Q1")] // counts that are not numbers stopped the analytics sender for the run
     [InlineData("analytics-reply", "eX-4L7OHcBB1")] // an answer that is not the counts took the batch off the queue
     [InlineData("adnetwork-config", "bGPWfaKNQVQ1")] // a lone surrogate escape in a text threw out of the ad network's configuration

@@ -84,10 +84,8 @@ public sealed partial class HY_PrivacyConsent
             why = "";
             return true;
         }
-        // A lone surrogate escape ("\ud800") throws when the text is read, not when it is parsed.
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            privacy = tos = "";
             why = e.Message;
             return false;
         }
@@ -135,7 +133,6 @@ public sealed partial class HY_PrivacyConsent
             }
             return EEARegionStatus.Unknown;
         }
-        // A lone surrogate escape in a member name throws at the lookup, not at the parse.
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             why = e.Message;

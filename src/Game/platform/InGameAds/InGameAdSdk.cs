@@ -171,7 +171,6 @@ public static class InGameAdSdk
             why = "";
             return true;
         }
-        // A lone surrogate escape ("\ud800") throws when the text is read, not when it is parsed.
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             why = e.Message;
