@@ -5,6 +5,7 @@ using Kiln.UI;
 using OxbelInteractive.Tessel.Generic;
 using OxbelInteractive.Tessel;
 using OxbelInteractive.Tessel.Controllers;
+using Tarn.Gameplay.Bot;
 
 namespace Tarn.Host;
 
@@ -24,6 +25,7 @@ public sealed class ShellTour : Component
     public Action<string>? Screenshot;
 
     readonly List<string> _journal = new();
+    readonly HashSet<ScreenOverlay> _asked = new();
     string _lastScene = "";
 
     public static ShellTour Attach(string folder, Action<string> screenshot)
@@ -170,8 +172,24 @@ public sealed class ShellTour : Component
         return group != null && group.Alpha > 0.02f;
     }
 
+    /// <summary>
+    /// Closes whatever covers the screen that the tour did not open itself (an ad, the consent, an interval panel, a
+    /// permission question), the way a player does: waits for its close, then clicks it.
+    /// </summary>
+    IEnumerator ClearScreen()
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var top = ScreenOverlays.Top();
+            if (top == null || _asked.Contains(top)) yield break;
+            yield return OverlayHands.DismissTop(o => o == top, line => Note("closed " + line));
+            if (ScreenOverlays.Top() == top) yield break;
+        }
+    }
+
     IEnumerator Shot(string name)
     {
+        yield return ClearScreen();
         var path = Path.Combine(Folder, name + ".png");
         Screenshot?.Invoke(path);
         yield return null;
@@ -180,7 +198,7 @@ public sealed class ShellTour : Component
     }
 
     IEnumerator Click(string buttonName) =>
-        Press(SceneDirectory.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == buttonName && b.Object.ActiveInHierarchy && b.IsInteractable()),
+        Press(() => SceneDirectory.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == buttonName && b.Object.ActiveInHierarchy && b.IsInteractable()),
             buttonName);
 
     /// <summary>Clicks that button of the open dialog when one is open (a question asked only at some starts).</summary>
@@ -191,24 +209,25 @@ public sealed class ShellTour : Component
 
     /// <summary>Clicks the button of the open dialog whose caption is <paramref name="caption"/>.</summary>
     IEnumerator ClickDialog(string caption) =>
-        Press(Tarn.Platform.ModalPanel.Open.SelectMany(p => p.Object.GetComponentsInChildren<UiButton>())
+        Press(() => Tarn.Platform.ModalPanel.Open.SelectMany(p => p.Object.GetComponentsInChildren<UiButton>())
             .FirstOrDefault(b => b.GetComponentInChildren<UiLabel>()?.Text == caption), caption);
 
-    IEnumerator Press(UiButton? button, string buttonName)
+    IEnumerator Press(Func<UiButton?> find, string buttonName)
     {
+        yield return ClearScreen();
+        var button = find();
         var rect = button?.GetComponent<UiRect>();
-        if (button == null || rect == null)
+        if (button == null || rect == null || button.IsDestroyed)
         {
             Note("no button " + buttonName);
             yield break;
         }
-        InputDevices.SetPointerPosition(rect.ScreenRect.Center);
-        yield return null;
-        InputDevices.SetPointerButton(PointerButton.Primary, true);
-        yield return null;
-        InputDevices.SetPointerButton(PointerButton.Primary, false);
-        yield return null;
+        yield return OverlayHands.Click(button);
         Note("click " + buttonName);
         yield return Wait.RealSeconds(0.35f);
+        // The questions this click put up are the tour's own to answer.
+        _asked.Clear();
+        foreach (var o in ScreenOverlays.Showing())
+            if (o.Kind == OverlayKind.Prompt) _asked.Add(o);
     }
 }

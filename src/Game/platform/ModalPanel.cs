@@ -56,6 +56,11 @@ public sealed class ModalPanel : Component
             if (b.IsCancel) button.Object.AddComponent<UiBackButton>();
         }
         Open.Add(panel);
+        // A player who just wants to carry on takes the dialog's confirming answer (the last that is not the cancel).
+        var carryOn = request.Buttons.LastOrDefault(b => !b.IsCancel) ?? request.Buttons.LastOrDefault();
+        var carryOnName = "Button " + (carryOn?.Label ?? "Ok");
+        ScreenOverlays.Register(panel, "dialog \"" + request.Title + "\"", OverlayKind.Prompt,
+            () => o.GetComponentsInChildren<UiButton>().FirstOrDefault(b => b.Object.Name == carryOnName));
         return panel;
     }
 

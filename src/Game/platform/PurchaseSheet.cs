@@ -57,6 +57,7 @@ namespace Tarn.Platform
             var cancelText = cancel.Object.Find("Text")?.GetComponent<UiLabel>();
             if (cancelText != null) cancelText.Color = Blue;
             Current = sheet;
+            ScreenOverlays.Register(sheet, "payment sheet", OverlayKind.Prompt, () => cancel);
             return sheet;
         }
 

@@ -72,7 +72,7 @@ public sealed class InspectorBot : Component
         {
             if (_scene == SceneDirectory.Active && _play != null && !_play.IsRunning) return;
             _scene = SceneDirectory.Active;
-            _play = StartRoutine(Play());
+            _play = StartRoutine(OverlayHands.WhileUncovered(Play(), LetGo));
         }
     }
 
@@ -464,17 +464,13 @@ public sealed class InspectorBot : Component
     static UiButton? VisibleButton(SceneObject panel) =>
         panel.GetComponentsInChildren<UiButton>().FirstOrDefault(b => b.IsInteractable() && UiGroup.Combined(b.Object).Alpha > 0.5f);
 
-    /// <summary>Clicks a screen button with the pointer: over it, down, up.</summary>
-    IEnumerator Click(UiButton button)
+    /// <summary>Lets go of every held key and button while something covers the screen.</summary>
+    static void LetGo()
     {
-        var rect = button.GetComponent<UiRect>();
-        if (rect == null) yield break;
-        var c = rect.ScreenRect.Center;
-        InputDevices.SetPointerPosition(c);
-        yield return null;
-        InputDevices.SetPointerButton(PointerButton.Primary, true);
-        yield return null;
+        Hold(PlayerAction.Act, false);
+        Hold(PlayerAction.Forward, false);
         InputDevices.SetPointerButton(PointerButton.Primary, false);
-        yield return null;
     }
+
+    static IEnumerator Click(UiButton button) => OverlayHands.Click(button);
 }

@@ -172,11 +172,15 @@ internal abstract class FullScreenAdView : Component
         view.Hold.ReadKeys = view.ReadKeys;
         view.Compose();
         view.Hold.Begin();
+        ScreenOverlays.Register(view, name, OverlayKind.Ad, view.CloseControl);
         return view;
     }
 
     protected abstract void Compose();
     protected abstract void Tick(double dt);
+
+    /// <summary>The button a player presses to be done with the ad now; null while it cannot be closed yet.</summary>
+    protected abstract UiButton? CloseControl();
     protected virtual void ReadKeys() { }
 
     protected override void OnFrame()
@@ -219,6 +223,8 @@ internal sealed class InterstitialAdView : FullScreenAdView
     UiButton _close = null!;
 
     public bool CloseShown => _close.Object.ActiveSelf;
+
+    protected override UiButton? CloseControl() => CloseShown ? _close : null;
 
     public static InterstitialAdView Show(AdCreative creative, bool personalised) => Build<InterstitialAdView>("AdNetwork Interstitial", creative, personalised);
 
@@ -281,6 +287,7 @@ internal sealed class RewardedAdView : FullScreenAdView
     UiLabel _countdown = null!;
     UiButton _close = null!;
     SceneObject _confirm = null!, _endCard = null!;
+    UiButton _endCardClose = null!;
     double _played;
     bool _usingVideo, _rewarded, _confirming;
 
@@ -288,6 +295,9 @@ internal sealed class RewardedAdView : FullScreenAdView
 
     public bool Confirming => _confirming;
     public bool EndCardShown => _endCard.ActiveSelf;
+
+    // A player who asked for the reward watches to the end, then closes the end card.
+    protected override UiButton? CloseControl() => EndCardShown ? _endCardClose : null;
     public bool CloseShown => _close.Object.ActiveSelf;
     public bool PlaysVideo => _usingVideo;
     public string CountdownText => _countdown.Text;
@@ -374,6 +384,7 @@ internal sealed class RewardedAdView : FullScreenAdView
         learn.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.88f), Vector2.Zero, new Vector2(220, 60));
         var close = UiBuild.Button(card.Object, "Close", "×", Close, new Color(0f, 0f, 0f, 0.55f), 28);
         close.GetComponent<UiRect>()!.Place(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(48, 48), new Vector2(1, 0));
+        _endCardClose = close;
         return card.Object;
     }
 
