@@ -62,8 +62,7 @@ public sealed class ShellTour : Component
     {
         // A first start asks for notification permission over the splash; the player lets the game remind them.
         yield return Wait.RealSeconds(0.5f);
-        yield return AnswerIfAsked("Continue");
-        yield return AnswerIfAsked("Allow");
+        yield return ClearScreen();
         yield return Wait.RealSeconds(0.3f);
         yield return Shot("splash");
 
@@ -200,12 +199,6 @@ public sealed class ShellTour : Component
     IEnumerator Click(string buttonName) =>
         Press(() => SceneDirectory.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == buttonName && b.Object.ActiveInHierarchy && b.IsInteractable()),
             buttonName);
-
-    /// <summary>Clicks that button of the open dialog when one is open (a question asked only at some starts).</summary>
-    IEnumerator AnswerIfAsked(string caption)
-    {
-        if (Tarn.Platform.ModalPanel.Open.Count > 0) yield return ClickDialog(caption);
-    }
 
     /// <summary>Clicks the button of the open dialog whose caption is <paramref name="caption"/>.</summary>
     IEnumerator ClickDialog(string caption) =>
