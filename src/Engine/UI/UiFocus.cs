@@ -46,11 +46,13 @@ public sealed class UiFocusSystem : IEngineSystem
     Vector2 _heldDirection;
     double _repeatAt;
     readonly List<UiControl> _candidates = new();
-    readonly HashSet<UiControl> _reachableBefore = new(), _reachableNow = new();
+    readonly HashSet<UiControl> _reachableNow = new(), _liveBefore = new(), _liveNow = new();
     readonly List<UiGraphic> _graphics = new(), _canvasGraphics = new();
     readonly List<ScreenCanvas> _canvases = new();
     // The ring shows after a key or button moved or pressed something, and while the pointer rests on the focus.
     bool _keyboardMode;
+    // Set while the focus is where it fell when the focused control went away, not where a screen or the player put it.
+    bool _fellBack;
 
     /// <summary>While set, the focus ignores keys and buttons.</summary>
     public static bool Suspended { get; set; }
@@ -88,19 +90,31 @@ public sealed class UiFocusSystem : IEngineSystem
         if (InputDevices.PointerLockRequested)
         {
             _focused = null;
-            _reachableBefore.Clear();
+            _liveBefore.Clear();
             ShowRing(null);
             _lastPointer = new Vector2(float.NaN);
             return;
         }
 
         bool overFocus = FollowPointer();
-        // A screen that has just opened (controls that were not reachable a frame ago) takes the focus; a focus that
+        // A screen that has just opened (controls that came on since the last frame) takes the focus; a focus that
         // went away falls to the first control of what is on top now.
         Collect();
         var appeared = Appeared();
-        if (appeared != null) _focused = appeared;
-        else if (Focused == null || !_reachableNow.Contains(_focused!)) _focused = FirstReachable();
+        bool lost = Focused == null || !_reachableNow.Contains(_focused!);
+        // What came on takes the focus from a lost one, from one the focus only fell back to, and as a screen over
+        // everything (a panel on a dimmer, a dialog) or the screen's marked start; a banner that comes on beside the
+        // focus does not take it.
+        if (appeared != null && (lost || _fellBack || InsideShadedScreen(appeared) || appeared.Object.GetComponent<UiFocusStart>() != null))
+        {
+            _focused = appeared;
+            _fellBack = false;
+        }
+        else if (lost)
+        {
+            _focused = FirstReachable();
+            _fellBack = true;
+        }
         if (Suspended || _suspendedFrame == GameClock.FrameCount)
         {
             ShowRing(Focused);
@@ -128,7 +142,7 @@ public sealed class UiFocusSystem : IEngineSystem
         bool activate = ActivatePressed();
         if (activate && _focused != null) Activate(_focused);
         if (BackPressed() && TryClaimBack()) PressBack();
-        if (move != Vector2.Zero || tab || activate) _keyboardMode = true;
+        if (move != Vector2.Zero || tab || activate) { _keyboardMode = true; _fellBack = false; }
 
         ShowRing(_keyboardMode || overFocus ? Focused : null);
     }
@@ -141,7 +155,8 @@ public sealed class UiFocusSystem : IEngineSystem
         _lastPointer = new Vector2(float.NaN);
         _heldDirection = Vector2.Zero;
         _candidates.Clear();
-        _reachableBefore.Clear();
+        _liveBefore.Clear();
+        _liveNow.Clear();
         _reachableNow.Clear();
         _graphics.Clear();
         _canvases.Clear();
@@ -159,7 +174,7 @@ public sealed class UiFocusSystem : IEngineSystem
         if (!moved) return !_keyboardMode && _focused != null && !_focused.IsDestroyed && _focused.IsHovered;
         _keyboardMode = false;
         var hovered = UiRaycast.ReceiverFor<UiControl>(UiRaycast.HitTest(p));
-        if (hovered != null && hovered.IsInteractable()) _focused = hovered;
+        if (hovered != null && hovered.IsInteractable()) { _focused = hovered; _fellBack = false; }
         return hovered != null && hovered == _focused;
     }
 
@@ -269,6 +284,7 @@ public sealed class UiFocusSystem : IEngineSystem
     {
         _candidates.Clear();
         _reachableNow.Clear();
+        _liveNow.Clear();
         UiDrawList.Collect(_graphics, _canvases);
         foreach (var canvas in _canvases)
             if (canvas.Object != _ring) Walk(canvas.Object);
@@ -279,6 +295,7 @@ public sealed class UiFocusSystem : IEngineSystem
     {
         if (!o.ActiveInHierarchy) return;
         var control = o.GetComponent<UiControl>();
+        if (control != null && control.IsInteractable()) _liveNow.Add(control);
         if (control != null && ReachableNow(control)) _candidates.Add(control);
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i]);
@@ -303,21 +320,24 @@ public sealed class UiFocusSystem : IEngineSystem
     }
 
     /// <summary>
-    /// The control to focus when controls became reachable since the last frame (a screen opened): the marked start
-    /// among them, else the first of them inside a shading screen, else the first of them. Null when none appeared.
+    /// The control to focus when controls came on since the last frame (a screen opened; not one merely uncovered,
+    /// which a pulsing highlight may do every frame): of those the pointer can reach, the marked start, else the first
+    /// inside a shading screen, else the first. Null when none came on.
     /// </summary>
     UiControl? Appeared()
     {
         UiControl? marked = null, shaded = null, first = null;
         foreach (var c in _candidates)
         {
-            if (_reachableBefore.Contains(c) || c.Object.GetComponent<UiFocusSkip>() != null) continue;
+            if (_liveBefore.Contains(c) || c.Object.GetComponent<UiFocusSkip>() != null) continue;
             first ??= c;
             if (marked == null && c.Object.GetComponent<UiFocusStart>() != null) marked = c;
             if (shaded == null && InsideShadedScreen(c)) shaded = c;
         }
-        _reachableBefore.Clear();
-        foreach (var c in _reachableNow) _reachableBefore.Add(c);
+        // A control counts as come on once the pointer can reach it (a page fading in is hidden on its first frames),
+        // and stays so while it is on, covered or not.
+        _liveBefore.RemoveWhere(c => !_liveNow.Contains(c));
+        foreach (var c in _reachableNow) _liveBefore.Add(c);
         return marked ?? shaded ?? first;
     }
 
@@ -326,6 +346,9 @@ public sealed class UiFocusSystem : IEngineSystem
         if (_candidates.Count == 0) return null;
         var candidates = _candidates.Where(c => c.Object.GetComponent<UiFocusSkip>() == null).ToList();
         if (candidates.Count == 0) return null;
+        var start = candidates.FirstOrDefault(c => c.Object.GetComponent<UiFocusStart>() != null && InsideShadedScreen(c))
+            ?? candidates.FirstOrDefault(c => c.Object.GetComponent<UiFocusStart>() != null);
+        if (start != null) return start;
         // A screen that shades the whole window (a panel over a dimmer, a dialog) is the one just opened: its
         // controls go first. Within the chosen ones a marked start wins, else the first in build order.
         var pool = candidates.Where(InsideShadedScreen).ToList();

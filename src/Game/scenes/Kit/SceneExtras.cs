@@ -64,6 +64,10 @@ public static class SceneExtras
         Mark(scene, start: new[] { "StartShift", "Resume" }, back: new[] { "Discard", "Resume" }, skip: new[] { "PauseButton", "SettingsButton" });
         var gc = Components<Tarn_GameController>(scene).FirstOrDefault();
         if (gc == null) return;
+        // Each tutorial page's button takes the focus as its page comes up.
+        var tutorial = scene.AllObjects().FirstOrDefault(o => o.GetComponent<TutorialController>() != null);
+        foreach (var b in tutorial?.GetComponentsInChildren<UiButton>(includeInactive: true) ?? new List<UiButton>())
+            if (b.Object.GetComponent<UiFocusStart>() == null) b.Object.AddComponent<UiFocusStart>();
 
         var ledger = gc.Object.AddComponent(new ShiftLedger { Controller = gc, Identify = Identify });
         var view = ShiftReportView.Build();
