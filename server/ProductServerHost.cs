@@ -48,6 +48,7 @@ public static class ProductServerHost
 
             var state = new ServerState(options, data, log);
             builder.Services.AddSingleton(state);
+            if (!options.HandleSignals) builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, SignalFreeLifetime>();
             var app = builder.Build();
             ServerApi.Map(app, state);
 
@@ -174,6 +175,13 @@ public static class ProductServerHost
         foreach (var suffix in new[] { "-wal", "-shm" })
             if (File.Exists(file + suffix)) File.Move(file + suffix, aside + suffix);
     }
+}
+
+/// <summary>A host lifetime that leaves Ctrl+C and SIGTERM alone (the server is stopped by whoever started it).</summary>
+internal sealed class SignalFreeLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>

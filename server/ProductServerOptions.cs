@@ -45,6 +45,12 @@ public sealed class ProductServerOptions
     /// <summary>Seconds a SQLite statement waits for a lock another process holds before the request answers 500.</summary>
     public int BusyTimeoutSeconds { get; set; } = 3;
 
+    /// <summary>
+    /// Stop on Ctrl+C and SIGTERM (the standalone program). Off, the server leaves the process's signals to its
+    /// host: inside the game a Ctrl+C is the game's to handle.
+    /// </summary>
+    public bool HandleSignals { get; set; }
+
     /// <summary>Keep ASP.NET Core's own console logging (the standalone program does).</summary>
     public bool FrameworkLogging { get; set; }
 

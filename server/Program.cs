@@ -6,7 +6,7 @@ using Tarn.Server;
 // Exit codes: 0 stopped normally, 1 bad options or a database that cannot be opened, 2 a damaged database file
 // (left untouched), 3 the address is in use.
 
-var options = new ProductServerOptions { Urls = "http://127.0.0.1:5080", FrameworkLogging = false };
+var options = new ProductServerOptions { Urls = "http://127.0.0.1:5080", HandleSignals = true };
 for (int i = 0; i < args.Length; i++)
 {
     string a = args[i];
@@ -65,6 +65,8 @@ catch (ProductServerStartException e)
 
 var done = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
+// SIGTERM (and SIGINT) reach the web host's console lifetime, which begins stopping the application.
+server.App.Lifetime.ApplicationStopping.Register(() => done.TrySetResult());
 AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
 Console.WriteLine("Press Ctrl+C to stop.");
 await done.Task;

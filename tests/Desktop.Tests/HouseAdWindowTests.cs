@@ -168,7 +168,7 @@ public sealed class HouseAdWindowTests : IClassFixture<HouseAdWindowServer>
     }
 
     [NeedsXdotoolFact]
-    public void A_tap_on_install_opens_the_store_page_and_reports_the_display_and_the_click()
+    public void A_tap_on_install_opens_the_store_page_and_the_dashboard_lists_the_display_and_the_click()
     {
         var opened = Path.Combine(HostProcess.TempFolder("houseads-browser"), "opened.txt");
         Shoot("icon", 9, opened, host =>
@@ -188,6 +188,12 @@ public sealed class HouseAdWindowTests : IClassFixture<HouseAdWindowServer>
         var log = File.ReadAllText(Path.Combine(_server.DataFolder, "TarnCheckpoint.log"));
         Assert.Contains("EventAnalytics: OxbelAds [ICON] : Displayed -> Application Name : Harbour Lights", log);
         Assert.Contains("EventAnalytics: OxbelAds [ICON] : Clicked -> Application Name : Harbour Lights", log);
+        // The analytics SDK posts them to the product server (at the latest when the game quits); its dashboard lists them.
+        var events = _server.Server.Data.GetRecentAnalyticsEventsAsync(200).GetAwaiter().GetResult();
+        Assert.True(events.Count(e => e.Body.Contains("oxbeladicon", StringComparison.Ordinal)) >= 2,
+            "the server lacks the house ad's display and click:\n" + string.Join("\n", events.Select(e => e.Body)));
+        using var http = new HttpClient();
+        Assert.Contains("oxbeladicon", http.GetStringAsync(_server.Server.DashboardUrl).GetAwaiter().GetResult());
     }
 
     static string ReadShared(string path)

@@ -3,6 +3,7 @@ using Kiln.UI;
 using OxbelInteractive.Tessel;
 using Tarn;
 using Tarn.Content.Kit;
+using Tarn.Gameplay;
 
 namespace Tarn.Game.Tests;
 
@@ -228,5 +229,32 @@ public class MenuFocusTests
         var ring = UiFocusSystem.Current.RingRect!.Value;
         var target = Focused!.Object.GetComponent<UiRect>()!.ScreenRect;
         Assert.True(ring.X < target.X && ring.Y < target.Y && ring.Right > target.Right && ring.Bottom > target.Bottom);
+    }
+
+    [Fact]
+    public void Turning_a_report_page_keeps_the_focus_on_next_page_until_the_last()
+    {
+        using var w = new KitTestWorld();
+        var r = new ShiftReport { Day = 2, Completed = true, EndedUtc = DateTime.UtcNow };
+        for (int i = 0; i < ShiftReportView.PerPage * 2 + 1; i++) r.Vehicles.Add(new VehicleReport { Plate = "KL 4821", Body = "Sedan" });
+        ShiftReports.Write(r);
+        GameManager.Instance.InitializeGame();
+        SceneDirectory.Load("MainMenu");
+        w.Host.RunFor(1.5);
+        SceneDirectory.FindObject("DayChip")!.GetComponent<UiButton>()!.Press();
+        w.Host.RunFor(0.3);
+        var view = SceneDirectory.FindComponent<ShiftReportView>()!;
+        Assert.Same(view.CloseButton, Focused);
+        Tap(w.Host, Nav.Right, pad: false);
+        Assert.Same(view.Next, Focused);
+        Tap(w.Host, Nav.Enter, pad: false);
+        Assert.Equal(1, view.Page);
+        Assert.Same(view.Next, Focused);
+        Tap(w.Host, Nav.Enter, pad: false);
+        Assert.Equal(2, view.Page);
+        // On the last page NEXT PAGE is off; the focus goes back to CLOSE, and back closes the report.
+        Assert.Same(view.CloseButton, Focused);
+        Tap(w.Host, Nav.Back, pad: true);
+        Assert.False(view.IsShown);
     }
 }

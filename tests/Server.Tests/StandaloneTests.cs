@@ -53,4 +53,27 @@ public sealed class StandaloneTests
         }
         finally { taken.Stop(); }
     }
+
+    [Fact]
+    public void SIGTERM_stops_the_standalone_server_cleanly()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tarn-standalone-" + Guid.NewGuid().ToString("N")[..8]);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tarn.ProductServer.dll"), "--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder, "p.db"), "--no-videos" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var lines = new List<string>();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            lines.Add(line);
+            if (line.StartsWith("Press Ctrl+C", StringComparison.Ordinal)) break;
+        }
+        using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) kill.WaitForExit();
+        bool exited = p.WaitForExit(TimeSpan.FromSeconds(20));
+        if (!exited) p.Kill(entireProcessTree: true);
+        Assert.True(exited, "the server did not stop on SIGTERM: " + string.Join(" | ", lines));
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("Product server stopped.", p.StandardOutput.ReadToEnd());
+    }
 }

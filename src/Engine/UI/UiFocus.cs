@@ -103,9 +103,11 @@ public sealed class UiFocusSystem : IEngineSystem
         var appeared = Appeared();
         bool lost = Focused == null || !_reachableNow.Contains(_focused!);
         // What came on takes the focus from a lost one, from one the focus only fell back to, and as a screen over
-        // everything (a panel on a dimmer, a dialog) or the screen's marked start; a banner that comes on beside the
-        // focus does not take it.
-        if (appeared != null && (lost || _fellBack || InsideShadedScreen(appeared) || appeared.Object.GetComponent<UiFocusStart>() != null))
+        // everything (a panel on a dimmer, a dialog) or the screen's marked start when the focus is not on such a
+        // screen already; a banner that comes on beside the focus, or a button of the same panel turning on, does not.
+        bool screenOverFocus = appeared != null && !lost && !InsideShadedScreen(_focused!)
+            && (InsideShadedScreen(appeared) || appeared.Object.GetComponent<UiFocusStart>() != null);
+        if (appeared != null && (lost || _fellBack || screenOverFocus))
         {
             _focused = appeared;
             _fellBack = false;

@@ -95,7 +95,20 @@ public sealed class ShiftLedger : Component
     }
 
     /// <summary>The name a player reads: the cargo's own, "Hidden Pistol" for what a traveller carries on the body.</summary>
-    static string NameOf(PickableItem item) => item.Object.Name;
+    static string NameOf(PickableItem item)
+    {
+        var name = item.Object.Name;
+        if (!name.StartsWith("Hidden ", StringComparison.Ordinal)) return name;
+        // "Hidden DrugPacket" reads "Hidden Drug Packet".
+        var sb = new System.Text.StringBuilder("Hidden ");
+        var rest = name[7..];
+        for (int i = 0; i < rest.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(rest[i]) && char.IsLower(rest[i - 1])) sb.Append(' ');
+            sb.Append(rest[i]);
+        }
+        return sb.ToString();
+    }
 
     void OnVerdict(SceneObject judged, bool accepted)
     {

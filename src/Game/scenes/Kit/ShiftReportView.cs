@@ -13,7 +13,7 @@ namespace Tarn.Content.Kit;
 /// </summary>
 public sealed class ShiftReportView : Component
 {
-    public const int PerPage = 6;
+    public const int PerPage = 5;
 
     public UiLabel Title = null!, Grade = null!, Summary = null!, PageText = null!;
     public readonly List<(UiLabel Head, UiLabel Detail)> Rows = new();
