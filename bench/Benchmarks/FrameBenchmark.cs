@@ -12,7 +12,7 @@ namespace Kiln.Benchmarks;
 public sealed class FrameBenchmark : IBenchmark
 {
     public string Name => "frame";
-    public string Description => "one engine frame, 2,000 objects x 3 components [objects] [frames]";
+    public string Description => "one engine frame, 2,000 objects x 3 components [objects] [frames] [mediation]";
 
     sealed class Spinner : Component
     {
@@ -84,6 +84,8 @@ public sealed class FrameBenchmark : IBenchmark
             p.StartRoutine(p.Blink());
         }
 
+        bool mediation = args.Length > 2 && args[2] == "mediation";
+        if (mediation) MediationFrameSetup.Start(host);
         host.Step(300); // warm up: JIT, first-frame moments, list growth
         var samples = new List<double>();
         long allocated = 0;
@@ -104,7 +106,7 @@ public sealed class FrameBenchmark : IBenchmark
         double median = samples[samples.Count / 2];
         double best = samples[0];
         double p90 = samples[(int)(samples.Count * 0.9)];
-        Console.WriteLine($"frame: {objects} objects x 3 components, {measured} frames measured in rounds of {round}");
+        Console.WriteLine($"frame: {objects} objects x 3 components{(mediation ? ", with the mediation object and idle analytics" : "")}, {measured} frames measured in rounds of {round}");
         Console.WriteLine($"  time per frame: median {median:F3} ms, best {best:F3} ms, 90th percentile {p90:F3} ms");
         Console.WriteLine($"  allocated per frame: {(double)allocated / measured:F1} bytes");
         return 0;

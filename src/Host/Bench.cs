@@ -57,6 +57,7 @@ static class Bench
                 return 1;
             }
         }
+        if (host.BenchAd != null && !AdBench.Show(host.BenchAd, () => runner.RunFrame(step))) return 1;
         for (int i = 0; i < WarmUpFrames; i++) runner.RunFrame(step);
         long triangles = 0, draws = 0, merged = 0, shadowMaps = 0, shadowDraws = 0;
         var drawMs = new double[n];
@@ -86,7 +87,7 @@ static class Bench
         double ms = Median(scene), baseMs = Median(empty);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "bench: {0} at {1}x{2}, quality {3}, {4} frames each",
-            gameplay ? view != null ? $"gameplay scene, view {view}" : "gameplay scene" : "test scene", Display.Width, Display.Height, Kiln.Quality.QualityLevels.CurrentName, n));
+            (gameplay ? view != null ? $"gameplay scene, view {view}" : "gameplay scene" : "test scene") + (host.BenchAd != null ? $", with the ad network's {host.BenchAd}" : ""), Display.Width, Display.Height, Kiln.Quality.QualityLevels.CurrentName, n));
         Console.WriteLine(string.Format(inv, "  scene: median {0:0.00} ms ({1:0} fps), {2} draw calls, {3} triangles per frame", ms, 1000.0 / ms, draws / n,
             triangles / n));
         Console.WriteLine(string.Format(inv, "    of which: engine frame {0:0.00} ms, issuing draws {1:0.00} ms, rasterising and swap {2:0.00} ms",

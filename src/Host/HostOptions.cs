@@ -20,6 +20,8 @@ public sealed class HostOptions
     public int BenchFrames { get; set; } = 300;
     /// <summary>With --bench: a moment of play to measure instead of the opening view (one of the picture shots).</summary>
     public string? BenchView { get; set; }
+    /// <summary>With --bench: measure with the ad network's banner or interstitial up.</summary>
+    public string? BenchAd { get; set; }
     /// <summary>With --bench: run the gameplay scene with the quality adaptation from --quality and report its steps.</summary>
     public bool BenchAdapt { get; set; }
     public bool TestScene { get; set; }
@@ -62,6 +64,8 @@ public sealed class HostOptions
             CommandLineValues.OneOf(ShotDirector.Shots), (o, v) => o.BenchView = v)
         .Flag("--bench-adapt", "with --bench: let the quality adaptation step the level from --quality, printing each step and each level's frame time",
             o => o.BenchAdapt = true)
+        .Value("--bench-ad", "KIND", "with --bench: measure with the ad network's banner or interstitial up (banner, interstitial)",
+            CommandLineValues.OneOf("banner", "interstitial"), (o, v) => o.BenchAd = v)
         .Flag("--test-scene", "open the built-in test scene (lit meshes, text and UI)", o => o.TestScene = true)
         .Value("--tour", "DIR", "click through every screen from the splash into a shift, saving screenshots in DIR",
             new CommandLineValue<string>("a folder it can write to", TryPrepareFolder), (o, v) => o.TourFolder = v)
@@ -79,6 +83,7 @@ public sealed class HostOptions
         .Rule((o, given) => o.Offline && o.ServerUrl != null ? "--offline and --server cannot be given together." : null)
         .Rule((o, given) => given.Contains("--windowed") && given.Contains("--fullscreen") ? "--windowed and --fullscreen cannot be given together." : null)
         .Rule((o, given) => o.BenchView != null && !o.Bench ? "--bench-view only works with --bench." : null)
+        .Rule((o, given) => o.BenchAd != null && !o.Bench ? "--bench-ad only works with --bench." : null)
         .Rule((o, given) => o.BenchAdapt && !o.Bench ? "--bench-adapt only works with --bench." : null)
         .Rule((o, given) => o.Fast && !o.Headless ? "--fast only works with --headless." : null)
         .Rule((o, given) => o.Headless && o.TourFolder != null ? "--tour needs a window; it cannot be given with --headless." : null)

@@ -72,23 +72,30 @@ public class GameplayMergeTests
     }
 
     [Fact]
-    public void The_vehicle_at_the_checkpoint_shows_its_interior_and_the_queue_far_off_draws_plain_wheels()
+    public void The_vehicle_at_the_checkpoint_is_drawn_in_full_and_the_queue_far_off_with_plain_wheels_and_no_cabin()
     {
         using var w = new GameplayWorld();
         var list = new SceneDrawList();
         var car = CallVehicle(w);
         Frames(w, list, StaticMerger.JoinAfterFrames + 4);
-        var queued = SceneDirectory.FindComponents<DetailLevels>().Select(d => d.Object).Where(o => o != car).ToList();
+        var eye = CameraView.Main!.Object.Position;
+        var queued = SceneDirectory.FindComponents<DetailLevels>().Select(d => d.Object).Where(o => o != car).Distinct().ToList();
         Assert.NotEmpty(queued);
 
         MeshVisual Named(SceneObject vehicle, string name) => vehicle.GetComponentsInChildren<MeshVisual>().First(v => v.Object.Name == name);
         Assert.Equal(1, TimesDrawn(list, Named(car, "Interior")));
+        Assert.Equal(1, TimesDrawn(list, Named(car, "Tyre")));
         Assert.Equal(0, TimesDrawn(list, Named(car, "TyreFar")));
-        var far = queued.OrderByDescending(q => Vector3.Distance(q.Position, CameraView.Main!.Object.Position)).First();
-        Assert.True(Vector3.Distance(far.Position, CameraView.Main!.Object.Position) > VehicleDetail.FullDetailUpTo * 1.2f);
-        Assert.Equal(0, TimesDrawn(list, Named(far, "Interior")));
-        Assert.Equal(0, TimesDrawn(list, Named(far, "Tyre")));
-        Assert.Equal(1, TimesDrawn(list, Named(far, "TyreFar")));
+        foreach (var q in queued)
+        {
+            float d = Vector3.Distance(q.Position, eye);
+            if (d > VehicleDetail.WheelDetailUpTo * 1.1f)
+                Assert.Equal((0, 1), (TimesDrawn(list, Named(q, "Tyre")), TimesDrawn(list, Named(q, "TyreFar"))));
+            if (d < VehicleDetail.CabinUpTo * 0.9f) Assert.Equal(1, TimesDrawn(list, Named(q, "Interior")));
+            if (d > VehicleDetail.CabinUpTo * 1.1f) Assert.Equal(0, TimesDrawn(list, Named(q, "Interior")));
+        }
+        var far = queued.OrderByDescending(q => Vector3.Distance(q.Position, eye)).First();
+        Assert.True(Vector3.Distance(far.Position, eye) > VehicleDetail.WheelDetailUpTo * 1.2f);
         // Far off, the whole vehicle costs fewer triangles than the one close by.
         int Triangles(SceneObject v) => list.Items.Where(i => (i.Chunk?.Root ?? i.Visual!.Object.Root) == v).Sum(i => i.Mesh.TriangleCount);
         Assert.True(Triangles(far) < Triangles(car), $"far {Triangles(far)} triangles, near {Triangles(car)}");

@@ -11,7 +11,7 @@ namespace OxbelInteractive.Mediation;
 /// </summary>
 public static class AdPreview
 {
-    public static readonly string[] Kinds = { "banner", "interstitial", "rewarded", "consent" };
+    public static readonly string[] Kinds = { "banner", "interstitial", "rewarded", "consent", "consent-landscape", "consent-portrait" };
 
     public static void ApplyLaunchOptions(Tarn.GameLaunchOptions options)
     {
@@ -42,11 +42,14 @@ public static class AdPreview
             Halyard? core = null;
             yield return Wait.Until(() => (core = Halyard.Instance) != null);
             core!.Initialize();
-            if (Kind == "consent")
+            if (Kind.StartsWith("consent", StringComparison.Ordinal))
             {
                 yield return Wait.Until(() => core._Privacy?.ConsentDialogue != null || core.IsInitialized);
                 yield return Wait.RealSeconds(0.5f);
+                // The two templates can be previewed whatever the project's orientation.
+                if (Kind != "consent") core._Privacy?.UseTemplate(Kind.EndsWith("portrait", StringComparison.Ordinal) ? Orientation.Portrait : Orientation.Landscape);
                 core.ShowConsentDialogue();
+                SharedUtils.ShowMessage_HY("Ad preview: " + Kind + " shown.");
                 yield break;
             }
             yield return Wait.Until(() => core.IsInitialized);
@@ -56,7 +59,8 @@ public static class AdPreview
                     while (!core.isBannerLoaded)
                     {
                         core.RequestBanner();
-                        yield return Wait.RealSeconds(SimulatedAdNetwork.SlowDelay + 1f);
+                        float asked = GameClock.RealTime;
+                        yield return Wait.Until(() => core.isBannerLoaded || GameClock.RealTime - asked > SimulatedAdNetwork.SlowDelay + 1f);
                     }
                     core.ShowBanner();
                     break;

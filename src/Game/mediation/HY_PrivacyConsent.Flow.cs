@@ -140,6 +140,20 @@ public sealed partial class HY_PrivacyConsent
         }
     }
 
+    /// <summary>Replaces the dialog with the template of <paramref name="orientation"/> (the maker's preview of both).</summary>
+    internal void UseTemplate(Orientation orientation)
+    {
+        ConsentTemplates.EnsureRegistered();
+        var path = orientation == Orientation.Portrait ? PortraitTemplate : LandscapeTemplate;
+        var template = ResourceLibrary.Exists(path) ? ResourceLibrary.Load<Template>(path) : null;
+        if (template == null) return;
+        if (ConsentDialogue != null) SceneObject.Destroy(ConsentDialogue);
+        ConsentDialogue = template.Instantiate(Object);
+        ConsentDialogue.SetActive(false);
+        _consent = ConsentDialogue.GetComponent<ConsentDialogue>();
+        _consent?.SetConsentComponent(this);
+    }
+
     void InitializeConsent()
     {
         ConsentTemplates.EnsureRegistered();

@@ -124,6 +124,10 @@ internal sealed class BannerAdView
         _picture.PreserveAspect = false;
         _picture.Rect.Stretch();
         bool tall = dims.Y >= 90;
+        // A served picture carries its own words; the drawn ones get the advertiser and headline written over them.
+        bool words = creative.Picture == null;
+        _advertiser.Object.SetActive(words);
+        _headline.Object.SetActive(words);
         _advertiser.Text = creative.advertiser;
         _advertiser.FontSize = tall ? 22 : 16;
         _advertiser.Rect.Stretch(26, tall ? 10 : 4, 90, dims.Y - (tall ? 38 : 22));

@@ -38,10 +38,11 @@ public sealed class InGameAdPlacement : Component
     /// <summary>Takes the SDK's current creative for this kind (when the SDK has started).</summary>
     public void Refresh()
     {
-        if (!InGameAdSdk.IsInitialized || Surface == null) return;
+        if (!InGameAdSdk.IsInitialized) return;
         var c = InGameAdSdk.CreativeFor(Kind);
         if (c?.Picture == null) return;
         Creative = c;
+        if (Surface == null) return;
         _material ??= Material.Unlit("InGameAd " + Object.Name, Color.White);
         _material.Texture = c.Picture;
         Surface.Material = _material;

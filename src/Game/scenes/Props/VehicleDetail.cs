@@ -6,30 +6,32 @@ using P = Tarn.Content.Props.PropKit.Palette;
 namespace Tarn.Content.Props;
 
 /// <summary>
-/// A vehicle's detail levels: in full up to <see cref="FullDetailUpTo"/> metres (at the preset's detail scale), then
-/// without its interior and steering wheel (behind tinted glass they are lost at that distance anyway) and with
-/// plain eight-sided wheels instead of the treaded ones with spokes.
+/// A vehicle's detail levels (distances at the preset's detail scale): up to <see cref="WheelDetailUpTo"/> metres the
+/// treaded wheels with spokes, beyond plain eight-sided ones; up to <see cref="CabinUpTo"/> metres the interior and
+/// the steering wheel, beyond none (behind tinted glass that far they no longer show).
 /// </summary>
 public static class VehicleDetail
 {
-    public const float FullDetailUpTo = 18f;
+    public const float WheelDetailUpTo = 18f;
+    public const float CabinUpTo = 45f;
 
     static readonly Dictionary<(float Radius, float Width), Mesh> FarWheels = new();
 
     static VehicleDetail() => EngineReset.Register(FarWheels.Clear);
 
-    /// <summary>Gives <paramref name="v"/> its detail levels; returns them.</summary>
+    /// <summary>Gives <paramref name="v"/> its detail levels; returns the wheels' (the cabin's are a second set).</summary>
     public static DetailLevels Add(VehicleParts v)
     {
+        var cabin = new List<MeshVisual>();
         var near = new List<MeshVisual>();
         var far = new List<MeshVisual>();
-        void Near(SceneObject? o)
+        void Cabin(SceneObject? o)
         {
             var r = o?.GetComponent<MeshVisual>();
-            if (r != null) near.Add(r);
+            if (r != null) cabin.Add(r);
         }
-        Near(v.Body.Find("Interior"));
-        Near(v.SteeringWheel);
+        Cabin(v.Body.Find("Interior"));
+        Cabin(v.SteeringWheel);
         foreach (var wheel in v.Wheels)
         {
             var tyreObject = wheel.Find("Tyre");
@@ -41,10 +43,11 @@ public static class VehicleDetail
             r.CastShadows = tyre.CastShadows;
             far.Add(r);
         }
-        var lod = v.Root.AddComponent<DetailLevels>();
-        lod.AddLevel(FullDetailUpTo, near.ToArray());
-        lod.AddLevel(float.PositiveInfinity, far.ToArray());
-        return lod;
+        var wheels = v.Root.AddComponent<DetailLevels>();
+        wheels.AddLevel(WheelDetailUpTo, near.ToArray());
+        wheels.AddLevel(float.PositiveInfinity, far.ToArray());
+        v.Root.AddComponent<DetailLevels>().AddLevel(CabinUpTo, cabin.ToArray());
+        return wheels;
     }
 
     /// <summary>A plain wheel of the detailed one's size (its axle along X): a tyre and a rim disc on each side.</summary>
