@@ -27,6 +27,7 @@ HOST = os.path.join(ROOT, "src", "Host", "bin", "Release", "net10.0", "TarnCheck
 SAVE = "SavedGame.json"
 LOG = "TarnCheckpoint.log"
 SALARY = 200
+RUNNING = []
 CORRUPT_LINES = ("Save file modification detected", "is not a save record", "could not be read", "brought into range")
 
 
@@ -47,8 +48,11 @@ def all_temps(folder):
 
 
 def saved(folder):
-    """Day and cash of the save file, or None when it is missing or not whole."""
-    text = read(os.path.join(folder, SAVE))
+    """Day and cash of the save file; None when it is not whole; (None, None) before the first save."""
+    path = os.path.join(folder, SAVE)
+    if not os.path.exists(path):
+        return (None, None)
+    text = read(path)
     try:
         record = json.loads(text)
     except ValueError:
@@ -83,6 +87,7 @@ def main():
     ap.add_argument("--folder", default=None)
     ap.add_argument("--seed", type=int, default=1)
     ap.add_argument("--host", default=HOST)
+    ap.add_argument("--longest", type=float, default=12.0, help="longest wait in seconds before a kill")
     args = ap.parse_args()
     host = args.host
     if not os.path.exists(host):
@@ -101,6 +106,7 @@ def main():
             ["dotnet", host, "--headless", "--fast", "--autoplay", "perfect", "--shifts", "100000",
              "--seed", str(rng.randrange(1 << 30)), "--data-dir", folder],
             stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, env=env)
+        RUNNING[:] = [proc]
         runs += 1
         started = wait_for_log(folder, "Data folder:", proc, 30, old_log)
         # What an interrupted run left must be gone once the next one has taken the folder.
@@ -112,7 +118,7 @@ def main():
             print(f"run {run}: the file left by the last kill did not load cleanly", file=sys.stderr)
 
         aim = "save" if run % 2 else "random"
-        time.sleep(rng.uniform(0.05, 5.0))
+        time.sleep(rng.uniform(0.05, args.longest))
         if aim == "save":
             end = time.monotonic() + 10
             while time.monotonic() < end and proc.poll() is None and not save_temps(folder):
@@ -131,8 +137,8 @@ def main():
         if now is None:
             corrupt += 1
             print(f"run {run}: the save file is not whole after the kill", file=sys.stderr)
-        elif before is not None and completed and now[0] < before[0] + completed:
-            lost += before[0] + completed - now[0]
+        elif completed and (now[0] or 1) < ((before or (1, 0))[0] or 1) + completed:
+            lost += ((before or (1, 0))[0] or 1) + completed - (now[0] or 1)
             print(f"run {run}: day {now[0]} after {completed} completed shift(s) from day {before[0]}", file=sys.stderr)
         if now is not None:
             before = now
@@ -146,12 +152,12 @@ def main():
                              "--data-dir", folder], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env=env)
     proc.wait()
     leftovers += len(all_temps(folder))
-    if saved(folder) is None or any(line in read(os.path.join(folder, LOG)) for line in CORRUPT_LINES):
+    if saved(folder) in (None, (None, None)) or any(line in read(os.path.join(folder, LOG)) for line in CORRUPT_LINES):
         corrupt += 1
     # Every shift pays the same salary and nothing else changes the cash of an autoplayed game: cash beyond the
     # pay of the days reached is a shift paid twice (its pay saved, then the shift played again).
     final = saved(folder)
-    paid_twice = (final[1] - SALARY * (final[0] - 1)) // SALARY if final else 0
+    paid_twice = (final[1] - SALARY * (final[0] - 1)) // SALARY if final and final[0] else 0
     print()
     print(f"runs {runs + 1}, kills {kills}, kills during a save {during_save}, corrupt files {corrupt}, "
           f"lost shifts {lost}, leftover temporary files {leftovers}, shifts paid twice {paid_twice}")
@@ -160,4 +166,11 @@ def main():
 
 
 if __name__ == "__main__":
-    sys.exit(main())
+    # Stopped from outside: take the running game down too, so that no copy is left playing on the folder.
+    signal.signal(signal.SIGTERM, lambda *_: sys.exit(130))
+    try:
+        sys.exit(main())
+    finally:
+        for child in RUNNING:
+            if child.poll() is None:
+                child.kill()

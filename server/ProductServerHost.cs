@@ -20,8 +20,10 @@ public static class ProductServerHost
     public static Task<RunningProductServer> StartAsync(ProductServerOptions options, CancellationToken cancel = default) =>
         StartAsync(options, configure: null, cancel);
 
-    /// <summary>As <see cref="StartAsync(ProductServerOptions, CancellationToken)"/>; <paramref name="configure"/> adjusts the web host before it is built (tests use an in-memory server).</summary>
-    public static async Task<RunningProductServer> StartAsync(ProductServerOptions options, Action<WebApplicationBuilder>? configure, CancellationToken cancel = default)
+    /// <summary>As <see cref="StartAsync(ProductServerOptions, CancellationToken)"/>; <paramref name="configure"/> adjusts the web host before it is built
+    /// (tests use an in-memory server).</summary>
+    public static async Task<RunningProductServer> StartAsync(ProductServerOptions options, Action<WebApplicationBuilder>? configure,
+        CancellationToken cancel = default)
     {
         var log = options.Log ?? Console.WriteLine;
         var storage = await OpenStorageAsync(options, log, cancel).ConfigureAwait(false);
@@ -68,7 +70,8 @@ public static class ProductServerHost
             state.ListeningUrl = WithSlash(listening.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://127.0.0.1"));
             state.PublicBase = options.PublicUrl != null ? WithSlash(options.PublicUrl) : options.Embedded ? state.ListeningUrl : null;
             var running = new RunningProductServer(app, state, storage);
-            log($"Product server listening on {string.Join(", ", addresses)} ({storage.ProviderName}: {storage.Location}); dashboard at {running.DashboardUrl}");
+            log($"Product server listening on {string.Join(", ", addresses)} ({storage.ProviderName}: {storage.Location}); dashboard at " +
+                $"{running.DashboardUrl}");
             if (options.MakeVideos && options.Seed) running.StartBackgroundWork();
             return running;
         }
@@ -107,13 +110,15 @@ public static class ProductServerHost
     static async Task<IProductStorage> OpenStorageAsync(ProductServerOptions options, Action<string> log, CancellationToken cancel)
     {
         var db = options.Database;
-        if (string.IsNullOrWhiteSpace(db)) throw new ProductServerStartException(StartFailure.Options, "No database was given (--db FILE or a PostgreSQL connection string).");
+        if (string.IsNullOrWhiteSpace(db)) throw new ProductServerStartException(StartFailure.Options,
+            "No database was given (--db FILE or a PostgreSQL connection string).");
 
         if (PostgresProductStorage.LooksLikeConnectionString(db))
         {
             PostgresProductStorage pg;
             try { pg = new PostgresProductStorage(db); }
-            catch (ArgumentException e) { throw new ProductServerStartException(StartFailure.Options, "The PostgreSQL connection string is not valid: " + e.Message, e); }
+            catch (ArgumentException e) { throw new ProductServerStartException(StartFailure.Options, "The PostgreSQL connection string is not valid: "
+                + e.Message, e); }
             try
             {
                 await using (var held = await StartLock.TakeAsync(pg, cancel).ConfigureAwait(false))

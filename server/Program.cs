@@ -34,7 +34,8 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--no-videos": options.MakeVideos = false; break;
         case "--help" or "-h":
-            Console.WriteLine("usage: dotnet run --project server -- [--urls URLS] [--db FILE|CONNECTION] [--public-url URL] [--region eea|outside|unreachable] [--no-videos]");
+            Console.WriteLine("usage: dotnet run --project server -- [--urls URLS] [--db FILE|CONNECTION] [--public-url URL] [--region " +
+                "eea|outside|unreachable] [--no-videos]");
             Console.WriteLine("  --urls URLS        addresses to listen on, ';' between them (default http://127.0.0.1:5080)");
             Console.WriteLine("  --db FILE          SQLite database file (default product-server/products.db), or a PostgreSQL connection string");
             Console.WriteLine("  --public-url URL   the address links handed out start with (default: the address each request came to)");

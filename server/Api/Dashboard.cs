@@ -85,7 +85,8 @@ public static class Dashboard
             sb.Append("<tr><td>").Append(time).Append("</td><td>").Append(E(r.Method)).Append(' ').Append(E(r.Path)).Append("</td><td>");
             foreach (var f in r.Fields) sb.Append("<div><code>").Append(E(f.Key)).Append("</code> = ").Append(E(f.Value)).Append("</div>");
             bool ok = r.Status < 400 && r.Outcome.StartsWith("success", StringComparison.Ordinal);
-            sb.Append("</td><td>").Append(r.Status).Append("</td><td class=\"").Append(ok ? "ok" : "no").Append("\">").Append(E(r.Outcome)).Append("</td></tr>");
+            sb.Append("</td><td>").Append(r.Status).Append("</td><td class=\"")
+                .Append(ok ? "ok" : "no").Append("\">").Append(E(r.Outcome)).Append("</td></tr>");
         }
         sb.Append("</table>");
 

@@ -26,7 +26,8 @@ public static class Pages
 
     public static async Task Store(HttpContext ctx, ServerState state, string id)
     {
-        if (id.Length == 0 || id.Length > 9 || !id.All(char.IsAsciiDigit)) { await ServerApi.Html(ctx, 404, Page("Not found", "<h1>No such game</h1>")); return; }
+        if (id.Length == 0 || id.Length > 9 || !id.All(char.IsAsciiDigit)) { await ServerApi.Html(ctx, 404, Page("Not found",
+            "<h1>No such game</h1>")); return; }
         var project = await state.Data.GetProjectAsync(int.Parse(id, CultureInfo.InvariantCulture));
         if (project == null) { await ServerApi.Html(ctx, 404, Page("Not found", "<h1>No such game</h1>")); return; }
         var platform = ctx.Request.Query["platform"].ToString();

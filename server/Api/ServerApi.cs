@@ -623,7 +623,8 @@ public static partial class ServerApi
         var expected = HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), body);
         var given = ctx.Request.Headers["X-Signature"].ToString();
         byte[] givenBytes;
-        try { givenBytes = given.Length == 64 && given.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f') ? Convert.FromHexString(given) : Array.Empty<byte>(); }
+        try { givenBytes = given.Length == 64 && given.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f') ? Convert.FromHexString(given)
+            : Array.Empty<byte>(); }
         catch (FormatException) { givenBytes = Array.Empty<byte>(); }
         if (givenBytes.Length != expected.Length || !CryptographicOperations.FixedTimeEquals(givenBytes, expected))
         {

@@ -30,7 +30,8 @@ public sealed class FontRaster
     {
         var path = Path.Combine(AppContext.BaseDirectory, "Fonts", FileName);
         try { return File.Exists(path) ? new FontRaster(File.ReadAllBytes(path)) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException
+            or IndexOutOfRangeException)
         {
             return null;
         }

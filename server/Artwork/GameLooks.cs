@@ -68,15 +68,18 @@ public static class GameLooks
         }
         // Lighthouse on its rock.
         float lx = variant == 2 ? w * 0.7f : w * 0.24f;
-        c.Polygon(new[] { new Vector2(lx - u * 0.2f, sea + h * 0.02f), new Vector2(lx + u * 0.22f, sea + h * 0.02f), new Vector2(lx + u * 0.12f, sea - h * 0.05f), new Vector2(lx - u * 0.1f, sea - h * 0.06f) }, Canvas.Hex(0x1E2430));
+        c.Polygon(new[] { new Vector2(lx - u * 0.2f, sea + h * 0.02f), new Vector2(lx + u * 0.22f, sea + h * 0.02f), new Vector2(lx + u * 0.12f,
+            sea - h * 0.05f), new Vector2(lx - u * 0.1f, sea - h * 0.06f) }, Canvas.Hex(0x1E2430));
         float baseY = sea - h * 0.05f, topY = sea - h * 0.42f;
-        c.Polygon(new[] { new Vector2(lx - u * 0.06f, baseY), new Vector2(lx + u * 0.06f, baseY), new Vector2(lx + u * 0.035f, topY), new Vector2(lx - u * 0.035f, topY) }, Canvas.Hex(0xF2F0EA));
+        c.Polygon(new[] { new Vector2(lx - u * 0.06f, baseY), new Vector2(lx + u * 0.06f, baseY), new Vector2(lx + u * 0.035f, topY),
+            new Vector2(lx - u * 0.035f, topY) }, Canvas.Hex(0xF2F0EA));
         for (int band = 0; band < 3; band++)
         {
             float b0 = baseY - (band * 2 + 1) * (baseY - topY) / 7f, b1 = b0 - (baseY - topY) / 7f;
             float k0 = (baseY - b0) / (baseY - topY), k1 = (baseY - b1) / (baseY - topY);
             float hw0 = u * (0.06f - 0.025f * k0), hw1 = u * (0.06f - 0.025f * k1);
-            c.Polygon(new[] { new Vector2(lx - hw0, b0), new Vector2(lx + hw0, b0), new Vector2(lx + hw1, b1), new Vector2(lx - hw1, b1) }, Canvas.Hex(0xC8372D));
+            c.Polygon(new[] { new Vector2(lx - hw0, b0), new Vector2(lx + hw0, b0), new Vector2(lx + hw1, b1), new Vector2(lx - hw1, b1) },
+                Canvas.Hex(0xC8372D));
         }
         var lamp = new Vector2(lx, topY - u * 0.035f);
         c.RoundedRect(lx - u * 0.04f, topY - u * 0.07f, u * 0.08f, u * 0.07f, u * 0.01f, Canvas.Hex(0x2A2E38));
@@ -90,8 +93,10 @@ public static class GameLooks
         // A small boat crossing.
         float bx = (w * 0.15f + t * w * 0.05f + variant * w * 0.3f) % (w * 1.1f) - w * 0.05f;
         float by = sea + (h - sea) * 0.35f;
-        c.Polygon(new[] { new Vector2(bx - u * 0.07f, by), new Vector2(bx + u * 0.07f, by), new Vector2(bx + u * 0.05f, by + u * 0.03f), new Vector2(bx - u * 0.05f, by + u * 0.03f) }, Canvas.Hex(0x6B3B24));
-        c.Polygon(new[] { new Vector2(bx, by - u * 0.005f), new Vector2(bx, by - u * 0.12f), new Vector2(bx + u * 0.06f, by - u * 0.01f) }, Canvas.Hex(0xF4E9D0));
+        c.Polygon(new[] { new Vector2(bx - u * 0.07f, by), new Vector2(bx + u * 0.07f, by), new Vector2(bx + u * 0.05f, by + u * 0.03f),
+            new Vector2(bx - u * 0.05f, by + u * 0.03f) }, Canvas.Hex(0x6B3B24));
+        c.Polygon(new[] { new Vector2(bx, by - u * 0.005f), new Vector2(bx, by - u * 0.12f), new Vector2(bx + u * 0.06f, by - u * 0.01f) },
+            Canvas.Hex(0xF4E9D0));
         c.Vignette(0.35f);
     }
 
@@ -122,13 +127,15 @@ public static class GameLooks
         }
         // The road runs to the horizon; its dashes race towards the viewer.
         var vanish = new Vector2(w * 0.5f, horizon);
-        c.Polygon(new[] { vanish + new Vector2(-u * 0.02f, 0), vanish + new Vector2(u * 0.02f, 0), new Vector2(w * 0.85f, h), new Vector2(w * 0.15f, h) }, Canvas.Hex(0x2B2424));
+        c.Polygon(new[] { vanish + new Vector2(-u * 0.02f, 0), vanish + new Vector2(u * 0.02f, 0), new Vector2(w * 0.85f, h), new Vector2(w * 0.15f, h) },
+            Canvas.Hex(0x2B2424));
         for (int k = 0; k < 8; k++)
         {
             float z = ((k / 8f) + t * 0.6f) % 1f;
             float y0 = horizon + (h - horizon) * z * z, y1 = horizon + (h - horizon) * MathF.Min(1, (z + 0.05f) * (z + 0.05f));
             float half0 = u * 0.003f + z * u * 0.015f;
-            c.Polygon(new[] { new Vector2(w / 2 - half0, y0), new Vector2(w / 2 + half0, y0), new Vector2(w / 2 + half0 * 1.2f, y1), new Vector2(w / 2 - half0 * 1.2f, y1) }, Canvas.Hex(0xFFE2A8));
+            c.Polygon(new[] { new Vector2(w / 2 - half0, y0), new Vector2(w / 2 + half0, y0), new Vector2(w / 2 + half0 * 1.2f, y1),
+                new Vector2(w / 2 - half0 * 1.2f, y1) }, Canvas.Hex(0xFFE2A8));
         }
         // The car from behind, drifting a little side to side.
         float cx = w * 0.5f + MathF.Sin(t * 1.7f + variant) * u * 0.08f, cy = h * 0.83f;
@@ -144,7 +151,8 @@ public static class GameLooks
         for (int i = 0; i < 14; i++)
         {
             float a = (float)dust.NextDouble(), drift = (t * 0.8f + a) % 1f;
-            c.Disc(new Vector2(cx + (a - 0.5f) * u * 0.5f, cy + u * 0.07f - drift * u * 0.05f), u * (0.02f + drift * 0.04f), Canvas.Hex(0xE8B27A), 0.35f * (1 - drift));
+            c.Disc(new Vector2(cx + (a - 0.5f) * u * 0.5f, cy + u * 0.07f - drift * u * 0.05f), u * (0.02f + drift * 0.04f), Canvas.Hex(0xE8B27A),
+                0.35f * (1 - drift));
         }
         c.Vignette(0.3f);
     }

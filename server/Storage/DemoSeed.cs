@@ -99,7 +99,8 @@ public static class DemoSeed
 
             foreach (var b in Brands)
                 await w.AddBrandAsync(new BrandLinks(b, b + " Games",
-                    $"{b} Games collects only what the game needs to run: your progress stays on your device, and ads may use an advertising identifier when you agree to it.",
+                    $"{b} Games collects only what the game needs to run: your progress stays on your device, and ads may use an advertising identifier " +
+                        $"when you agree to it.",
                     $"These terms cover the games published by {b} Games. Play fair, enjoy the games, and contact us with any question."));
             await w.AddBaseUrlAsync("OxbelAds", "");
 

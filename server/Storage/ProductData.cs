@@ -211,7 +211,8 @@ public sealed class ProductData
 
     // ------------------------------------------------------------------ writes
 
-    readonly System.Collections.Concurrent.ConcurrentQueue<(long TimeMs, string Method, string Path, string Fields, int Status, string Outcome)> _pendingLog = new();
+    readonly System.Collections.Concurrent.ConcurrentQueue<(long TimeMs, string Method, string Path, string Fields, int Status,
+        string Outcome)> _pendingLog = new();
     readonly SemaphoreSlim _logWriter = new(1, 1);
 
     /// <summary>

@@ -182,7 +182,8 @@ public static class Sql
     public static int Int(DbDataReader r, int i) => r.IsDBNull(i) ? 0 : Convert.ToInt32(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
     public static long Long(DbDataReader r, int i) => r.IsDBNull(i) ? 0 : Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
     public static double Real(DbDataReader r, int i) => r.IsDBNull(i) ? 0 : Convert.ToDouble(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
-    public static string Text(DbDataReader r, int i) => r.IsDBNull(i) ? "" : Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+    public static string Text(DbDataReader r, int i) => r.IsDBNull(i) ? "" : Convert.ToString(r.GetValue(i),
+        System.Globalization.CultureInfo.InvariantCulture) ?? "";
     public static bool Bool(DbDataReader r, int i) => Int(r, i) != 0;
     public static byte[] Bytes(DbDataReader r, int i) => r.IsDBNull(i) ? Array.Empty<byte>() : (byte[])r.GetValue(i);
 }

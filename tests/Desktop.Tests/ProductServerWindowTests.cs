@@ -30,7 +30,8 @@ public sealed class ProductServerWindowTests
     {
         var dir = HostProcess.TempFolder("server-embedded");
         var shot = Path.Combine(dir, "menu.png");
-        var r = HostProcess.Run(TimeSpan.FromSeconds(90), "--size", "1280x720", "--data-dir", dir, "--screenshot", shot, "--screenshot-after", "8", "--quit-after", "9");
+        var r = HostProcess.Run(TimeSpan.FromSeconds(90), "--size", "1280x720", "--data-dir", dir, "--screenshot", shot, "--screenshot-after", "8",
+            "--quit-after", "9");
         Assert.True(r.ExitCode == 0 && !r.TimedOut, $"exit code {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.Contains("Product server started in process at http://127.0.0.1:", r.Output);
         Assert.Contains(RecordFetched, r.Output);

@@ -192,4 +192,40 @@ public class LifecycleSceneTests
         child.SetParent(null);
         Assert.Equal(new[] { "created c" }, Marker.Events);
     }
+
+    sealed class Probe : Component { }
+
+    [Fact]
+    public void Finding_a_component_goes_depth_first_skips_what_is_off_and_allocates_nothing()
+    {
+        var host = new HeadlessHost();
+        var kept = new SceneObject("kept");
+        var inKept = kept.AddComponent<Probe>();
+        kept.KeepAcrossLoads();
+        var root = new SceneObject("root");
+        var off = new SceneObject("off", root);
+        var inOff = off.AddComponent<Probe>();
+        off.SetActive(false);
+        var branch = new SceneObject("branch", root);
+        var disabled = new SceneObject("disabled", branch).AddComponent<Probe>();
+        disabled.Enabled = false;
+        var deep = new SceneObject("deep", new SceneObject("middle", branch)).AddComponent<Probe>();
+        var later = new SceneObject("later").AddComponent<Probe>();
+        host.Step();
+
+        Assert.Same(deep, SceneDirectory.FindComponent<Probe>());
+        Assert.Same(inOff, SceneDirectory.FindComponent<Probe>(includeInactive: true));
+        SceneObject.Destroy(deep.Object);
+        host.Step();
+        Assert.Same(later, SceneDirectory.FindComponent<Probe>());
+        SceneObject.Destroy(later.Object);
+        host.Step();
+        Assert.Same(inKept, SceneDirectory.FindComponent<Probe>());
+
+        for (int i = 0; i < 100; i++) new SceneObject("filler " + i, branch);
+        SceneDirectory.FindComponent<Probe>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) SceneDirectory.FindComponent<Probe>();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -37,4 +37,24 @@ public class EngineResetTests
         Assert.Equal(1, first.Played);
         Assert.Equal(first, second);
     }
+
+    [Fact]
+    public void What_a_run_sets_in_the_store_and_the_gameplay_scene_is_back_to_its_default_after_a_reset()
+    {
+        EngineLoop.Reset();
+        var failure = Tarn.Platform.StoreSdk.FailureReason;
+        Tarn.Content.GamePlay.RuntimeSupportContent.AdaptQuality = false;
+        Tarn.Platform.StoreSdk.ForcedOutcome = Tarn.Platform.PurchaseOutcome.Failed;
+        Tarn.Platform.StoreSdk.FailureReason = "declined";
+        Tarn.Platform.StoreSdk.StepHook = _ => { };
+        PurchaseLedger.StepHook = _ => { };
+
+        EngineLoop.Reset();
+
+        Assert.True(Tarn.Content.GamePlay.RuntimeSupportContent.AdaptQuality);
+        Assert.Null(Tarn.Platform.StoreSdk.ForcedOutcome);
+        Assert.Equal(failure, Tarn.Platform.StoreSdk.FailureReason);
+        Assert.Null(Tarn.Platform.StoreSdk.StepHook);
+        Assert.Null(PurchaseLedger.StepHook);
+    }
 }

@@ -11,9 +11,11 @@ public sealed class AnalyticsTests
     internal static string Sign(string body, string secret = DemoSeed.AnalyticsSecretKey) =>
         Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(body)));
 
-    internal static async Task<(int Status, string Body)> Send(TestServerHandle s, string body, string? key = DemoSeed.AnalyticsGameKey, string? signature = null)
+    internal static async Task<(int Status, string Body)> Send(TestServerHandle s, string body, string? key = DemoSeed.AnalyticsGameKey,
+        string? signature = null)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "analytics/events") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "analytics/events") { Content = new StringContent(body, Encoding.UTF8,
+            "application/json") };
         if (key != null) request.Headers.Add("X-Game-Key", key);
         request.Headers.Add("X-Signature", signature ?? Sign(body));
         using var r = await s.Client.SendAsync(request);
@@ -41,7 +43,8 @@ public sealed class AnalyticsTests
 
         var events = await s.Server.Data.GetRecentAnalyticsEventsAsync(10);
         Assert.Equal(new[] { "e1", "e2", "e3" }, events.Select(e => e.EventId).Order().ToArray());
-        Assert.DoesNotContain(await s.Server.Data.GetRequestLogAsync(), r => r.Fields.Any(f => f.Value.Contains(DemoSeed.AnalyticsSecretKey, StringComparison.Ordinal)));
+        Assert.DoesNotContain(await s.Server.Data.GetRequestLogAsync(), r => r.Fields.Any(f => f.Value.Contains(DemoSeed.AnalyticsSecretKey,
+            StringComparison.Ordinal)));
     }
 
     [Fact]

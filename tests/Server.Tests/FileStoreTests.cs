@@ -49,7 +49,8 @@ public sealed class FileStoreTests : IClassFixture<SeededServer>
             await w.PutAdFileAsync(2001, "../../SavedGame.json", 90, 2, "image/png", new byte[] { 1, 2, 3 });
             await w.PutAdFileAsync(2001, "/etc/passwd", 91, 2, "image/png", new byte[] { 1, 2, 3 });
         });
-        var (_, body) = await s.PostTextAsync("oxbelads/scripts/fetchcpadurl.php", $"ProjectId1=2001&Signature={TestServerHandle.Signature}&Platform=Google&Count=1");
+        var (_, body) = await s.PostTextAsync("oxbelads/scripts/fetchcpadurl.php",
+            $"ProjectId1=2001&Signature={TestServerHandle.Signature}&Platform=Google&Count=1");
         Assert.Contains("\"FileLink\":\"2001/../../SavedGame.json\"", body);
         Assert.Contains("\"FileLink\":\"2001//etc/passwd\"", body);
         foreach (var path in new[] { "oxbelads/ads/2001/..%2F..%2FSavedGame.json", "oxbelads/ads/2001/../../SavedGame.json", "oxbelads/ads/2001//etc/passwd" })
@@ -79,7 +80,8 @@ public sealed class FileStoreTests : IClassFixture<SeededServer>
         using var ids = JsonDocument.Parse(lines[0]);
         var projects = ids.RootElement.GetProperty("Data").EnumerateArray().Select(e => e.GetProperty("Project").GetInt32()).ToArray();
         Assert.Equal(new[] { 2001, 2002, 2003 }.Concat(Enumerable.Range(3000, 50)), projects);
-        var form = string.Join("&", projects.Select((p, i) => $"ProjectId{i + 1}={p}")) + $"&Signature={TestServerHandle.Signature}&Platform=Google&Count={projects.Length}";
+        var form = string.Join("&", projects.Select((p, i) => $"ProjectId{i + 1}={p}"))
+            + $"&Signature={TestServerHandle.Signature}&Platform=Google&Count={projects.Length}";
         var (_, files) = await s.PostTextAsync("oxbelads/scripts/fetchcpadurl.php", form);
         using var doc = JsonDocument.Parse(files);
         Assert.Equal(53, doc.RootElement.GetProperty("Data").EnumerateArray().Count(e => e.GetProperty("AdType").GetInt32() == 1));

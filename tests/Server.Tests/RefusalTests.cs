@@ -23,9 +23,12 @@ public sealed class RefusalTests : IClassFixture<SeededServer>
         { "hy/fetchPrivacyURL.php", $"Signature={Sig}&Brand=cobaltine", "Invalid brand 'cobaltine'." },
         { "hy/fetchPrivacyURL.php", "Signature=nobody&Brand=Cobaltine", "Invalid signature." },
         { "utilities/fetchBaseURLs.php", $"Signature={Sig}&UrlType=Other", "Invalid url type 'Other'." },
-        { "oxbelads/scripts/fetchcpproject.php", $"ProjectId=1042&Signature={Sig}&Platform=Google&Brand=Cobaltine&Category=Shooter", "Invalid category 'Shooter'." },
-        { "oxbelads/scripts/fetchcpadurl.php", $"ProjectId1=2001&ProjectId2=2002&Signature={Sig}&Platform=Google&Count=3", "Invalid request: Count 3 does not match the 2 project ids sent." },
-        { "oxbelads/scripts/fetchcpadurl.php", $"ProjectId1=2001&ProjectId3=2002&Signature={Sig}&Platform=Google&Count=2", "Invalid request: the field ProjectId2 is missing." },
+        { "oxbelads/scripts/fetchcpproject.php", $"ProjectId=1042&Signature={Sig}&Platform=Google&Brand=Cobaltine&Category=Shooter",
+            "Invalid category 'Shooter'." },
+        { "oxbelads/scripts/fetchcpadurl.php", $"ProjectId1=2001&ProjectId2=2002&Signature={Sig}&Platform=Google&Count=3",
+            "Invalid request: Count 3 does not match the 2 project ids sent." },
+        { "oxbelads/scripts/fetchcpadurl.php", $"ProjectId1=2001&ProjectId3=2002&Signature={Sig}&Platform=Google&Count=2",
+            "Invalid request: the field ProjectId2 is missing." },
     };
 
     [Theory]

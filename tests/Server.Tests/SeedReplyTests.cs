@@ -36,8 +36,10 @@ public sealed class SeedReplyTests : IClassFixture<SeededServer>, IClassFixture<
         ),
         (
             "tessel/fetchadplacements.php", $"ProjectId=1042&Signature={Sig}&Platform=Apple",
-            "{\"Data\":[{\"Placement\":\"MainMenu\",\"PlacementType\":\"CrossPromo\",\"Use\":1},{\"Placement\":\"LevelSelection\",\"PlacementType\":\"Both\",\"Use\":1}," +
-            "{\"Placement\":\"PlayerSelection\",\"PlacementType\":\"Network\",\"Use\":0},{\"Placement\":\"LoadingScreen\",\"PlacementType\":\"CrossPromo\",\"Use\":1}," +
+            "{\"Data\":[{\"Placement\":\"MainMenu\",\"PlacementType\":\"CrossPromo\",\"Use\":1},{\"Placement\":\"LevelSelection\"," +
+                "\"PlacementType\":\"Both\",\"Use\":1}," +
+            "{\"Placement\":\"PlayerSelection\",\"PlacementType\":\"Network\",\"Use\":0},{\"Placement\":\"LoadingScreen\",\"PlacementType\":\"CrossPromo\"," +
+                "\"Use\":1}," +
             "{\"Placement\":\"PauseScreen\",\"PlacementType\":\"Network\",\"Use\":1},{\"Placement\":\"LevelComplete\",\"PlacementType\":\"Both\",\"Use\":1}," +
             "{\"Placement\":\"LevelFailed\",\"PlacementType\":\"Both\",\"Use\":1}]}"
         ),
@@ -55,15 +57,20 @@ public sealed class SeedReplyTests : IClassFixture<SeededServer>, IClassFixture<
             "{\"Data\":[{\"Project\":2001},{\"Project\":2002},{\"Project\":2003}]}\n" +
             "{\"Data\":[{\"Project\":2001,\"PromoMessage\":\"Guide every ship home before the fog rolls in.\"}," +
             "{\"Project\":2001,\"PromoMessage\":\"Relight the old lighthouse, one beam at a time.\"}," +
-            "{\"Project\":2002,\"PromoMessage\":\"Drift through the dunes at sunset.\"},{\"Project\":2002,\"PromoMessage\":\"Beat the clock across the desert.\"}," +
-            "{\"Project\":2002,\"PromoMessage\":\"Your rally car is waiting.\"},{\"Project\":2003,\"PromoMessage\":\"Grow the finest apples in the valley.\"}," +
+            "{\"Project\":2002,\"PromoMessage\":\"Drift through the dunes at sunset.\"},{\"Project\":2002,\"PromoMessage\":\"Beat the clock across the " +
+                "desert.\"}," +
+            "{\"Project\":2002,\"PromoMessage\":\"Your rally car is waiting.\"},{\"Project\":2003,\"PromoMessage\":\"Grow the finest apples in the " +
+                "valley.\"}," +
             "{\"Project\":2003,\"PromoMessage\":\"Plant, prune and pick all season long.\"}]}"
         ),
         (
             "oxbelads/scripts/fetchcpadurl.php", $"ProjectId1=2002&Signature={Sig}&Platform=Apple&Count=1",
-            "{\"Data\":[{\"Name\":\"Ember Rally\",\"Project\":2002,\"AdType\":1,\"FileLink\":\"2002/icon.png\",\"DownloadLink\":\"http://tarn.test/store/2002?platform=Apple\"}," +
-            "{\"Name\":\"Ember Rally\",\"Project\":2002,\"AdType\":2,\"FileLink\":\"2002/image1.png\",\"DownloadLink\":\"http://tarn.test/store/2002?platform=Apple\"}," +
-            "{\"Name\":\"Ember Rally\",\"Project\":2002,\"AdType\":2,\"FileLink\":\"2002/image2.png\",\"DownloadLink\":\"http://tarn.test/store/2002?platform=Apple\"}]}"
+            "{\"Data\":[{\"Name\":\"Ember Rally\",\"Project\":2002,\"AdType\":1,\"FileLink\":\"2002/icon.png\"," +
+                "\"DownloadLink\":\"http://tarn.test/store/2002?platform=Apple\"}," +
+            "{\"Name\":\"Ember Rally\",\"Project\":2002,\"AdType\":2,\"FileLink\":\"2002/image1.png\"," +
+                "\"DownloadLink\":\"http://tarn.test/store/2002?platform=Apple\"}," +
+            "{\"Name\":\"Ember Rally\",\"Project\":2002,\"AdType\":2,\"FileLink\":\"2002/image2.png\"," +
+                "\"DownloadLink\":\"http://tarn.test/store/2002?platform=Apple\"}]}"
         ),
         ("oxbelads/scripts/fetchcpadurl.php", $"Signature={Sig}&Platform=Google&Count=0", "{\"Data\":[]}"),
     };
@@ -133,7 +140,8 @@ public sealed class SeedReplyTests : IClassFixture<SeededServer>, IClassFixture<
         var (_, body) = await _s.PostTextAsync("oxbelads/scripts/fetchcpadurl.php",
             $"ProjectId1=2001&ProjectId2=2002&ProjectId3=2003&Signature={Sig}&Platform=Google&Count=3");
         using var doc = JsonDocument.Parse(body);
-        var links = doc.RootElement.GetProperty("Data").EnumerateArray().Select(e => (e.GetProperty("FileLink").GetString()!, e.GetProperty("AdType").GetInt32())).ToList();
+        var links = doc.RootElement.GetProperty("Data").EnumerateArray().Select(e => (e.GetProperty("FileLink").GetString()!,
+            e.GetProperty("AdType").GetInt32())).ToList();
         foreach (var id in new[] { 2001, 2002, 2003 })
         {
             Assert.Contains(links, l => l.Item1 == $"{id}/icon.png" && l.Item2 == 1);

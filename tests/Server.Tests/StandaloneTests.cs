@@ -47,7 +47,8 @@ public sealed class StandaloneTests
         try
         {
             var folder = Path.Combine(Path.GetTempPath(), "tarn-standalone-" + Guid.NewGuid().ToString("N")[..8]);
-            var (code, output) = Run("--urls", $"http://127.0.0.1:{((IPEndPoint)taken.LocalEndpoint).Port}", "--db", Path.Combine(folder, "p.db"), "--no-videos");
+            var (code, output) = Run("--urls", $"http://127.0.0.1:{((IPEndPoint)taken.LocalEndpoint).Port}", "--db", Path.Combine(folder, "p.db"),
+                "--no-videos");
             Assert.Equal(3, code);
             Assert.Contains("already in use", output);
         }
@@ -59,7 +60,8 @@ public sealed class StandaloneTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "tarn-standalone-" + Guid.NewGuid().ToString("N")[..8]);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tarn.ProductServer.dll"), "--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder, "p.db"), "--no-videos" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tarn.ProductServer.dll"), "--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder,
+            "p.db"), "--no-videos" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var lines = new List<string>();

@@ -116,7 +116,8 @@ public sealed class StorageTests
         }
         var (status, _) = await AnalyticsTests.Send(s, "[{\"id\":\"busy-1\"}]");
         Assert.Equal(500, status);
-        Assert.Contains(s.LogLines, l => l.Contains("the database is busy", StringComparison.Ordinal) && l.Contains("analytics/events", StringComparison.Ordinal));
+        Assert.Contains(s.LogLines, l => l.Contains("the database is busy", StringComparison.Ordinal) && l.Contains("analytics/events",
+            StringComparison.Ordinal));
     }
 
     [Fact]

@@ -38,6 +38,34 @@ public sealed class Scene
         }
     }
 
+    /// <summary>What <see cref="SceneDirectory.FindComponent{T}"/> looks for, in this scene only; walks without an iterator.</summary>
+    internal T? FindComponent<T>(bool includeInactive) where T : class
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var found = FindComponentIn<T>(_roots[i], includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    static T? FindComponentIn<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if (o.IsDestroyed) return null;
+        if (includeInactive || o.ActiveInHierarchy)
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T t && !components[i].IsDestroyed && (includeInactive || components[i].Enabled)) return t;
+        }
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var found = FindComponentIn<T>(o.GetChild(i), includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
     internal void DestroyAll()
     {
         foreach (var r in _roots.ToArray()) r.DestroyInternal();
@@ -247,17 +275,12 @@ public static class SceneDirectory
     }
 
     /// <summary>The first component of type T on an active object (and enabled) across the loaded scenes.</summary>
-    public static T? FindComponent<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var s in LoadedScenes)
-            foreach (var o in s.AllObjects())
-            {
-                if (!includeInactive && !o.ActiveInHierarchy) continue;
-                foreach (var c in o.Components)
-                    if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) return t;
-            }
-        return null;
-    }
+    /// <summary>
+    /// The first live component of type <typeparamref name="T"/>, depth first in hierarchy order, the active scene
+    /// before the persistent one. Allocates nothing, so callers may look every frame.
+    /// </summary>
+    public static T? FindComponent<T>(bool includeInactive = false) where T : class =>
+        _active.FindComponent<T>(includeInactive) ?? _persistent.FindComponent<T>(includeInactive);
 
     public static List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {

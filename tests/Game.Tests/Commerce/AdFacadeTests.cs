@@ -63,9 +63,11 @@ public class AdFacadeTests
     public static TheoryData<bool, AdPlacements[], bool, string[]> LookupCases => new()
     {
         // ads on, placements -> ShowAds(LevelComplete) result, what is said
-        { true, new[] { new AdPlacements(true, PlacementNames.LevelComplete, PlacementTypes.Network), new AdPlacements(false, PlacementNames.LevelComplete, PlacementTypes.Network) },
+        { true, new[] { new AdPlacements(true, PlacementNames.LevelComplete, PlacementTypes.Network), new AdPlacements(false, PlacementNames.LevelComplete,
+            PlacementTypes.Network) },
             true, new[] { Advert + "LevelComplete", "Sprocket: Showing Interstitial." } },
-        { true, new[] { new AdPlacements(false, PlacementNames.LevelComplete, PlacementTypes.Network), new AdPlacements(true, PlacementNames.LevelComplete, PlacementTypes.Network) },
+        { true, new[] { new AdPlacements(false, PlacementNames.LevelComplete, PlacementTypes.Network), new AdPlacements(true, PlacementNames.LevelComplete,
+            PlacementTypes.Network) },
             true, Array.Empty<string>() },
         { true, new[] { new AdPlacements(true, PlacementNames.MainMenu, PlacementTypes.Network) }, false, Array.Empty<string>() },
         { false, new[] { new AdPlacements(true, PlacementNames.LevelComplete, PlacementTypes.Network) }, true, Array.Empty<string>() },

@@ -71,7 +71,8 @@ public class CommerceStoreTests
             var done = TopDialog();
             Assert.Equal("Item Purchased", done.Request!.Title);
             var item = store.VirtualItems[card];
-            Assert.Equal($"{item.Name} has been purchased and {item.ItemToGive.Amount} {item.ItemToGive.Currency} have been to your inventory.", done.Request.Message);
+            Assert.Equal($"{item.Name} has been purchased and {item.ItemToGive.Amount} {item.ItemToGive.Currency} have been to your inventory.",
+                done.Request.Message);
             done.Press("Ok");
         }
         else dialog.Press("Ok");

@@ -110,7 +110,8 @@ public class IntervalAdTests
         var w = new IntervalWorld(path => path == Tessel_IntervalAd.ConfigPath ? (200, body) : (404, "no such page"), settings);
         var ads = IntervalAdScreen.Build();
         w.World.Host.RunFor(5.1);
-        w.RunUntil(() => ads.Initialized || ads.IsDestroyed || w.Server.Count(Tessel_IntervalAd.ConfigPath) > 0 && w.World.LogLines.Contains("Tessel: No Interval"));
+        w.RunUntil(() => ads.Initialized || ads.IsDestroyed || w.Server.Count(Tessel_IntervalAd.ConfigPath) > 0
+            && w.World.LogLines.Contains("Tessel: No Interval"));
         return (w, ads);
     }
 
@@ -323,11 +324,13 @@ public class IntervalAdTests
 /// <summary>The gameplay scene's own interval ad, on the list the server keeps per application.</summary>
 public class GameIntervalAdTests
 {
-    const string OtherApp = "[{\"BundleId\": \"com.example.other\", \"GoogleInterval\": 5, \"AppleInterval\": 5, \"ImpressionThreshold\": 0, \"GoogleInterval_Threshold\": 5, \"AppleInterval_Threshold\": 5}]";
+    const string OtherApp = "[{\"BundleId\": \"com.example.other\", \"GoogleInterval\": 5, \"AppleInterval\": 5, \"ImpressionThreshold\": 0, " +
+        "\"GoogleInterval_Threshold\": 5, \"AppleInterval_Threshold\": 5}]";
 
     static string Entry(float google, float apple, int threshold, float googleAfter, float appleAfter) =>
         "[{\"BundleId\": \"com.example.other\", \"GoogleInterval\": 1},"
-        + $"{{\"BundleId\": \"com.oxbelinteractive.tarncheckpoint\", \"GoogleInterval\": {google}, \"AppleInterval\": {apple}, \"ImpressionThreshold\": {threshold}, "
+        + $"{{\"BundleId\": \"com.oxbelinteractive.tarncheckpoint\", \"GoogleInterval\": {google}, \"AppleInterval\": {apple}, \"ImpressionThreshold\": " +
+            $"{threshold}, "
         + $"\"GoogleInterval_Threshold\": {googleAfter}, \"AppleInterval_Threshold\": {appleAfter}}}]";
 
     static (IntervalWorld World, IntervalAd Ad, double Answered) Started(string body, Platforms platform = Platforms.Google, AdConfig? fallback = null)
@@ -336,7 +339,8 @@ public class GameIntervalAdTests
         var loader = new SceneObject("AdLoader");
         var o = new SceneObject("Interval");
         o.SetActive(false);
-        var ad = o.AddComponent(new IntervalAd { AdLoader = loader, defaultConfig = fallback ?? new AdConfig { GoogleInterval = 40, AppleInterval = 40, ImpressionThreshold = 9, GoogleInterval_Threshold = 40, AppleInterval_Threshold = 40 } });
+        var ad = o.AddComponent(new IntervalAd { AdLoader = loader, defaultConfig = fallback ?? new AdConfig { GoogleInterval = 40, AppleInterval = 40,
+            ImpressionThreshold = 9, GoogleInterval_Threshold = 40, AppleInterval_Threshold = 40 } });
         o.SetActive(true);
         w.RunUntil(() => w.World.LogLines.Contains("Interval ad: game state") || w.World.LogLines.Contains("no interval ads run"));
         return (w, ad, GameClock.RealTimeAsDouble);

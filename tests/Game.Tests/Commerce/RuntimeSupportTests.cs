@@ -149,7 +149,8 @@ public class RuntimeComponentTests
         Assert.Equal(2, first.Scripts.Length);
         Assert.Same(first, a.GetManager);
         Assert.Same(first, b.GetManager);
-        Assert.Contains(w.LogLines.Lines, l => l.Message.StartsWith("2 References Injected in ", StringComparison.Ordinal) && l.Message.EndsWith("ms", StringComparison.Ordinal));
+        Assert.Contains(w.LogLines.Lines, l => l.Message.StartsWith("2 References Injected in ", StringComparison.Ordinal) && l.Message.EndsWith("ms",
+            StringComparison.Ordinal));
         var second = new SceneObject("Manager 2").AddComponent<Manager>();
         w.Host.Step();
         Assert.True(second.IsDestroyed);

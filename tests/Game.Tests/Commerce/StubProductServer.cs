@@ -68,7 +68,8 @@ internal sealed class StubProductServer : IDisposable
             lock (Requests) Requests.Add((path, form));
             var (status, text) = Answer(path);
             var bytes = Encoding.UTF8.GetBytes(text);
-            var reply = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+            var reply = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: " +
+                $"{bytes.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(reply));
             await stream.WriteAsync(bytes);
             await stream.FlushAsync();

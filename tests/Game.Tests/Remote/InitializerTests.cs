@@ -58,7 +58,8 @@ public sealed class InitializerTests : IClassFixture<LoopbackServer>
         { "refusal sentence", PathOverride.Fixed(200, "Invalid signature for project 1042."), RecordRefused },
         { "empty body", PathOverride.Fixed(200, ""), "Tessel: The project record from the server could not be read (the text is empty)" },
         { "a JSON array", PathOverride.Fixed(200, "[true,false]"), "Tessel: The project record from the server could not be read (expected a JSON object" },
-        { "a member of the wrong type", PathOverride.Fixed(200, "{\"TestAds\":\"yes\"}"), "Tessel: The project record from the server could not be read (member 'TestAds'" },
+        { "a member of the wrong type", PathOverride.Fixed(200, "{\"TestAds\":\"yes\"}"),
+            "Tessel: The project record from the server could not be read (member 'TestAds'" },
         { "HTTP 500", PathOverride.Fixed(500, "{\"TestAds\":false}"), "Tessel: HTTP/1.1 500" },
         { "cut off mid-body", PathOverride.Drop("{\"TestAds\":false,\"ShowAds\":false,\"EnableLog\":true}"), "Tessel: Receiving the reply failed" },
         { "no answer within the timeout", PathOverride.Wait(TimeSpan.FromSeconds(4)), "Tessel: Request timeout" },
@@ -88,7 +89,8 @@ public sealed class InitializerTests : IClassFixture<LoopbackServer>
     {
         {
             "Use 2 is in use and LevelFailed is a placement, not a refusal",
-            "{\"Data\":[{\"Placement\":\"LevelFailed\",\"PlacementType\":\"Network\",\"Use\":2},{\"Placement\":\"MainMenu\",\"PlacementType\":\"Both\",\"Use\":0}]}",
+            "{\"Data\":[{\"Placement\":\"LevelFailed\",\"PlacementType\":\"Network\",\"Use\":2},{\"Placement\":\"MainMenu\",\"PlacementType\":\"Both\"," +
+                "\"Use\":0}]}",
             new[] { (PlacementNames.LevelFailed, PlacementTypes.Network, true), (PlacementNames.MainMenu, PlacementTypes.Both, false) },
             PlacementsFetched
         },
@@ -99,7 +101,8 @@ public sealed class InitializerTests : IClassFixture<LoopbackServer>
         },
         {
             "a lower-case placement name rejects the whole reply",
-            "{\"Data\":[{\"Placement\":\"LevelComplete\",\"PlacementType\":\"Both\",\"Use\":1},{\"Placement\":\"mainmenu\",\"PlacementType\":\"Both\",\"Use\":1}]}",
+            "{\"Data\":[{\"Placement\":\"LevelComplete\",\"PlacementType\":\"Both\",\"Use\":1},{\"Placement\":\"mainmenu\",\"PlacementType\":\"Both\"," +
+                "\"Use\":1}]}",
             null, "Tessel: The ad placements from the server were not applied (unknown placement 'mainmenu')"
         },
         {
@@ -137,7 +140,8 @@ public sealed class InitializerTests : IClassFixture<LoopbackServer>
         Assert.True(w.Logged(line), why + ": " + line);
         Assert.Equal(expected ?? shipped, Placements());
         if (expected == null)
-            Assert.Contains(w.LogLines.Lines, l => l.Message.Contains(line, StringComparison.Ordinal) && (l.Level == LogLevel.Error || line == PlacementsRefused));
+            Assert.Contains(w.LogLines.Lines, l => l.Message.Contains(line, StringComparison.Ordinal) && (l.Level == LogLevel.Error
+                || line == PlacementsRefused));
     }
 
     [Fact]

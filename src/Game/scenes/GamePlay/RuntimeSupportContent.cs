@@ -18,6 +18,8 @@ public static class RuntimeSupportContent
     /// <summary>Whether the scene adapts its quality to the frame rate (the bench and tools may turn it off).</summary>
     public static bool AdaptQuality { get; set; } = true;
 
+    static RuntimeSupportContent() => EngineReset.Register(() => AdaptQuality = true);
+
     public const float LookMin = 1f;
     public const float LookMax = 20f;
 
@@ -27,7 +29,8 @@ public static class RuntimeSupportContent
         {
             AdLoader = adLoader,
             // Used when the server has no entry for the game.
-            defaultConfig = new AdConfig { GoogleInterval = 150, AppleInterval = 150, ImpressionThreshold = 3, GoogleInterval_Threshold = 210, AppleInterval_Threshold = 210 },
+            defaultConfig = new AdConfig { GoogleInterval = 150, AppleInterval = 150, ImpressionThreshold = 3, GoogleInterval_Threshold = 210,
+                AppleInterval_Threshold = 210 },
         });
         controllerObject.AddComponent(new Manager { Player = camera.Object.Parent });
         controllerObject.AddComponent<BuildManager>();
@@ -36,7 +39,8 @@ public static class RuntimeSupportContent
         {
             var quality = new SceneObject("QualityAdaption");
             var debugCanvas = UiBuild.Canvas("Quality Debug", sortOrder: 950, parent: quality).Object;
-            var label = KitStyle.Label(debugCanvas, "Level", "", new Vector2(0f, 1f), new Vector2(20, -20), new Vector2(400, 50), 30, KitStyle.Amber, TextAlign.Left);
+            var label = KitStyle.Label(debugCanvas, "Level", "", new Vector2(0f, 1f), new Vector2(20, -20), new Vector2(400, 50), 30, KitStyle.Amber,
+                TextAlign.Left);
             quality.AddComponent(new QualityAdaption { debugText = label });
         }
 

@@ -23,8 +23,10 @@ public static class IntervalAdScreen
         var spinner = KitStyle.RoundedPanel(p, "Spinner", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(120, 120), KitStyle.Amber, 60);
         spinner.RaycastTarget = false;
         spinner.Object.AddComponent<Tarn.Gameplay.LoadingScreenIconRotater>();
-        KitStyle.Label(p, "Text", "A word from our sponsors...", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(1200, 70), 48, KitStyle.Text, bold: true);
-        KitStyle.Label(p, "Note", "Your shift carries on in a moment.", new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(1200, 50), 32, KitStyle.SoftText);
+        KitStyle.Label(p, "Text", "A word from our sponsors...", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(1200, 70), 48, KitStyle.Text,
+            bold: true);
+        KitStyle.Label(p, "Note", "Your shift carries on in a moment.", new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(1200, 50), 32,
+            KitStyle.SoftText);
         var close = KitShell.RoundButton(p, "CloseAdPanel", "", new Vector2(1f, 0f), new Vector2(-40, 40), 84, KitStyle.Danger, c.CloseAdPanel, 40);
         KitIcons.Place(close, KitIcon.Close, 0.5f);
         c.LoadingPanel = p;

@@ -101,11 +101,13 @@ public static class StoreArt
 
     static void Gem(PixelCanvas c, float x, float y, float r)
     {
-        var top = new[] { new Vector2(x - r, y - r * 0.25f), new Vector2(x - r * 0.55f, y - r * 0.8f), new Vector2(x + r * 0.55f, y - r * 0.8f), new Vector2(x + r, y - r * 0.25f) };
+        var top = new[] { new Vector2(x - r, y - r * 0.25f), new Vector2(x - r * 0.55f, y - r * 0.8f), new Vector2(x + r * 0.55f, y - r * 0.8f),
+            new Vector2(x + r, y - r * 0.25f) };
         var bottom = new[] { new Vector2(x - r, y - r * 0.25f), new Vector2(x + r, y - r * 0.25f), new Vector2(x, y + r) };
         c.Polygon(bottom, GemDark);
         c.Polygon(new[] { new Vector2(x - r * 0.45f, y - r * 0.25f), new Vector2(x + r * 0.45f, y - r * 0.25f), new Vector2(x, y + r) }, GemMid);
         c.Polygon(top, GemMid);
-        c.Polygon(new[] { new Vector2(x - r * 0.55f, y - r * 0.8f), new Vector2(x - r * 0.1f, y - r * 0.8f), new Vector2(x - r * 0.4f, y - r * 0.25f), new Vector2(x - r, y - r * 0.25f) }, GemLight);
+        c.Polygon(new[] { new Vector2(x - r * 0.55f, y - r * 0.8f), new Vector2(x - r * 0.1f, y - r * 0.8f), new Vector2(x - r * 0.4f, y - r * 0.25f),
+            new Vector2(x - r, y - r * 0.25f) }, GemLight);
     }
 }

@@ -34,7 +34,8 @@ public static class StoreScreen
         Pack(CoinPack, "Coin Crate", StoreArtKind.CoinStack, CurrencyTypes.Coins, 1000),
         Pack(CoinVault, "Coin Vault", StoreArtKind.CoinChest, CurrencyTypes.Coins, 6000),
         Pack(GemPack, "Gem Hoard", StoreArtKind.GemPile, CurrencyTypes.Gems, 60),
-        new RealMoneyItem { ProductId = AllInspectors, Name = "All Inspectors", Icon = StoreArt.For(StoreArtKind.InspectorBadge), UnlocksAllPlayers = true, Gives = "Every inspector, for good" },
+        new RealMoneyItem { ProductId = AllInspectors, Name = "All Inspectors", Icon = StoreArt.For(StoreArtKind.InspectorBadge), UnlocksAllPlayers = true,
+            Gives = "Every inspector, for good" },
     };
 
     /// <summary>What the platform store has set up for this game.</summary>
@@ -109,7 +110,8 @@ public static class StoreScreen
         store.PackButtonContainer = packs.Object;
         store.PackButtonTemplate = new Template("Pack Card", () => Card("Pack Card", new Vector2(400, 270), new Color(0.16f, 0.2f, 0.3f), exchange: false));
 
-        var restore = KitStyle.Button(p, "RestorePurchases", "Restore Purchases", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(520, 96), KitStyle.Muted, store.RestorePurchases, 36);
+        var restore = KitStyle.Button(p, "RestorePurchases", "Restore Purchases", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(520, 96),
+            KitStyle.Muted, store.RestorePurchases, 36);
         restore.Object.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
 
         store.StorePanel = p;
@@ -156,11 +158,15 @@ public static class StoreScreen
         icon.RaycastTarget = false;
         ui.Icon = icon;
         float y = top + iconSide + 6;
-        ui.Name = KitStyle.Label(o, "Name", "", new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(size.X - 30, 46), exchange ? 36 : 34, KitStyle.Text, bold: true);
-        ui.Gives = KitStyle.Label(o, "Gives", "", new Vector2(0.5f, 0f), new Vector2(0, y + 46), new Vector2(size.X - 30, 36), exchange ? 28 : 26, KitStyle.SoftText);
-        var price = KitStyle.RoundedPanel(o, "PriceTag", new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(size.X - 80, exchange ? 58 : 54), KitStyle.Amber, 28);
+        ui.Name = KitStyle.Label(o, "Name", "", new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(size.X - 30, 46), exchange ? 36 : 34, KitStyle.Text,
+            bold: true);
+        ui.Gives = KitStyle.Label(o, "Gives", "", new Vector2(0.5f, 0f), new Vector2(0, y + 46), new Vector2(size.X - 30, 36), exchange ? 28 : 26,
+            KitStyle.SoftText);
+        var price = KitStyle.RoundedPanel(o, "PriceTag", new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(size.X - 80, exchange ? 58 : 54),
+            KitStyle.Amber, 28);
         price.RaycastTarget = false;
-        ui.Price = KitStyle.Label(price.Object, "Price", "", new Vector2(0.5f, 0.5f), new Vector2(exchange ? -50 : 0, 0), new Vector2(200, 54), 38, KitStyle.Night, bold: true);
+        ui.Price = KitStyle.Label(price.Object, "Price", "", new Vector2(0.5f, 0.5f), new Vector2(exchange ? -50 : 0, 0), new Vector2(200, 54), 38,
+            KitStyle.Night, bold: true);
         if (exchange)
             ui.Currency = KitStyle.Label(price.Object, "Currency", "", new Vector2(0.5f, 0.5f), new Vector2(80, 0), new Vector2(140, 50), 30, KitStyle.Night);
         return o;
