@@ -14,7 +14,7 @@ static class MediationFrameSetup
     public static void Start(HeadlessHost host)
     {
         ProductServer.UseOffline();
-        SimulatedAdNetwork.FillOverride = AdFillMode.nofill;
+        SimulatedAdNetwork.FillOverride = AdFillMode.fill;
         var settings = HYSettings.Instance;
         settings.EventAnalyticsIDs_Google ??= new HYSettings.EventAnalyticsIDs("bench-game", "bench-secret");
         AppInfo.UseDataFolder(Path.Combine(Path.GetTempPath(), "tarn-bench-mediation-" + Environment.ProcessId));

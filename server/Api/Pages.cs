@@ -12,9 +12,9 @@ public static class Pages
     internal static string E(string? s) => WebUtility.HtmlEncode(s ?? "");
 
     internal const string Style =
-        "body{font-family:DejaVu Sans,Verdana,sans-serif;margin:2em auto;max-width:60em;padding:0 1em;color:#1d2330;background:#f6f4ef}" +
+        "body{font-family:DejaVu Sans,Verdana,sans-serif;margin:2em auto;max-width:60em;padding:0 1em;color:#1d2330;background:#f6f4ef;overflow-wrap:anywhere}" +
         "h1{font-size:1.6em}h2{font-size:1.2em;margin-top:1.6em}table{border-collapse:collapse;width:100%;font-size:.85em}" +
-        "td,th{border:1px solid #c9c4b8;padding:.3em .5em;text-align:left;vertical-align:top}th{background:#e6e1d6}" +
+        "td,th{border:1px solid #c9c4b8;padding:.3em .5em;text-align:left;vertical-align:top}th{background:#e6e1d6;white-space:nowrap}td{min-width:3.5em}" +
         ".ok{color:#1c6b2f}.no{color:#a12b1f}.muted{color:#6b6b6b}img.icon{width:64px;height:64px;border-radius:14px}" +
         "img.shot{width:192px;height:108px;border-radius:4px;margin-right:.4em}code{font-size:.95em}";
 

@@ -225,10 +225,21 @@ public static partial class ServerApi
 
     internal static Task Html(HttpContext ctx, int status, string html)
     {
-        ctx.Response.Headers["Content-Security-Policy"] = "default-src 'none'; img-src 'self'; style-src 'unsafe-inline'";
-        ctx.Response.Headers["X-Content-Type-Options"] = "nosniff";
+        var headers = ctx.Response.Headers;
+        headers["Content-Security-Policy"] = PageSecurityPolicy;
+        headers["X-Content-Type-Options"] = "nosniff";
+        headers["X-Frame-Options"] = "DENY";
+        headers["Referrer-Policy"] = "no-referrer";
+        headers["Cross-Origin-Opener-Policy"] = "same-origin";
+        headers["Cross-Origin-Resource-Policy"] = "same-origin";
         return Text(ctx, status, html, "text/html; charset=utf-8");
     }
+
+    /// <summary>Pages run no script, load only their own images, and allow only the one style sheet they carry (by its digest).</summary>
+    internal static readonly string PageSecurityPolicy =
+        "default-src 'none'; script-src 'none'; img-src 'self'; style-src 'sha256-"
+        + Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Pages.Style)))
+        + "'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
 
     /// <summary>A refusal: HTTP 200 with one sentence containing "Invalid".</summary>
     static Task Refuse(HttpContext ctx, string sentence)

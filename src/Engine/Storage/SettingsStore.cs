@@ -132,10 +132,27 @@ public static class SettingsStore
             Log.Warning($"Cannot read the settings file '{path}' ({error}); starting with no settings.");
             return;
         }
-        if (!Parse(text, out var parseError))
+        if (!Parse(text, out var parseError, out var dropped))
         {
             Values.Clear();
-            Log.Warning($"The settings file '{path}' is broken ({parseError}); starting with no settings.");
+            Log.Warning($"The settings file '{path}' is broken ({parseError}); starting with no settings; {KeepCopy(path)}.");
+        }
+        else if (dropped > 0) Log.Warning($"The settings file '{path}' had {dropped} unreadable settings; {KeepCopy(path)}.");
+    }
+
+    /// <summary>Before the next save replaces a file that was not read whole: copies it to "settings.json.broken-TIME".</summary>
+    static string KeepCopy(string path)
+    {
+        try
+        {
+            var copy = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+            for (int n = 1; File.Exists(copy); n++) copy = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture) + "-" + n;
+            File.Copy(path, copy);
+            return "a copy is kept as " + copy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "no copy of it could be kept (" + e.Message + ")";
         }
     }
 
@@ -166,16 +183,17 @@ public static class SettingsStore
         return System.Text.Encoding.UTF8.GetString(ms.ToArray()) + "\n";
     }
 
-    static bool Parse(string text, out string error)
+    static bool Parse(string text, out string error, out int dropped)
     {
         error = "";
+        dropped = 0;
         try
         {
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return false; }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Object) { Log.Warning($"Setting '{p.Name}' is not readable; dropped."); continue; }
+                if (p.Value.ValueKind != JsonValueKind.Object) { Log.Warning($"Setting '{p.Name}' is not readable; dropped."); dropped++; continue; }
                 bool read = false;
                 foreach (var v in p.Value.EnumerateObject())
                 {
@@ -190,12 +208,13 @@ public static class SettingsStore
                     { Values[p.Name] = new Entry(Kind.Text, 0, 0, v.Value.GetString() ?? ""); read = true; }
                     if (read) break;
                 }
-                if (!read) Log.Warning($"Setting '{p.Name}' is not readable; dropped.");
+                if (!read) { Log.Warning($"Setting '{p.Name}' is not readable; dropped."); dropped++; }
             }
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a text that is no UTF-16 string (a lone surrogate escape).
             error = e.Message;
             return false;
         }
