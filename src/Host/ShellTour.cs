@@ -25,7 +25,8 @@ public sealed class ShellTour : Component
     public Action<string>? Screenshot;
 
     readonly List<string> _journal = new();
-    readonly HashSet<ScreenOverlay> _asked = new();
+    /// <summary>The questions the tour's own clicks put up: it answers them as its steps say, never by the carry-on answer.</summary>
+    readonly HashSet<ScreenOverlay> _own = new();
     string _lastScene = "";
 
     public static ShellTour Attach(string folder, Action<string> screenshot)
@@ -74,7 +75,7 @@ public sealed class ShellTour : Component
         yield return Click("ExitButton");
         yield return Shot("exit-confirmation");
         yield return Click("No");
-        yield return Click("ResetButton");
+        yield return Click("ResetButton", asks: true);
         yield return Shot("reset-confirmation");
         yield return ClickDialog("Keep");
         yield return StoreSteps();
@@ -130,10 +131,10 @@ public sealed class ShellTour : Component
         }
         yield return Click("GameStore");
         yield return Shot("store");
-        yield return Click("Store Card");
+        yield return Click("Store Card", asks: true);
         yield return Shot("store-confirmation");
         yield return ClickDialog("Cancel");
-        yield return Click("Pack Card");
+        yield return Click("Pack Card", asks: true);
         yield return Shot("store-purchase-sheet");
         yield return Click("Sheet Cancel");
         yield return Click("CloseStore");
@@ -180,7 +181,7 @@ public sealed class ShellTour : Component
         for (int i = 0; i < 8; i++)
         {
             var top = ScreenOverlays.Top();
-            if (top == null || _asked.Contains(top)) yield break;
+            if (top == null || _own.Contains(top)) yield break;
             yield return OverlayHands.DismissTop(o => o == top, line => Note("closed " + line));
             if (ScreenOverlays.Top() == top) yield break;
         }
@@ -196,16 +197,17 @@ public sealed class ShellTour : Component
         Note("shot " + name + ".png");
     }
 
-    IEnumerator Click(string buttonName) =>
+    /// <summary>Clicks the named button; <paramref name="asks"/>: the click puts up a question the next steps answer.</summary>
+    IEnumerator Click(string buttonName, bool asks = false) =>
         Press(() => SceneDirectory.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == buttonName && b.Object.ActiveInHierarchy && b.IsInteractable()),
-            buttonName);
+            buttonName, asks);
 
     /// <summary>Clicks the button of the open dialog whose caption is <paramref name="caption"/>.</summary>
     IEnumerator ClickDialog(string caption) =>
         Press(() => Tarn.Platform.ModalPanel.Open.SelectMany(p => p.Object.GetComponentsInChildren<UiButton>())
             .FirstOrDefault(b => b.GetComponentInChildren<UiLabel>()?.Text == caption), caption);
 
-    IEnumerator Press(Func<UiButton?> find, string buttonName)
+    IEnumerator Press(Func<UiButton?> find, string buttonName, bool asks = false)
     {
         yield return ClearScreen();
         var button = find();
@@ -215,12 +217,23 @@ public sealed class ShellTour : Component
             Note("no button " + buttonName);
             yield break;
         }
+        var before = asks ? ScreenOverlays.Showing() : null;
         yield return OverlayHands.Click(button);
         Note("click " + buttonName);
+        if (before != null)
+        {
+            // The game's own dialog or payment sheet that this click brings up (not an ad or the consent that
+            // happens to come up meanwhile) is the tour's to answer.
+            float until = GameClock.RealTime + 5f;
+            ScreenOverlay? asked = null;
+            while (asked == null && GameClock.RealTime < until)
+            {
+                asked = ScreenOverlays.Showing().LastOrDefault(o => o.Owner is Tarn.Platform.ModalPanel or Tarn.Platform.PurchaseSheet && !before.Contains(o));
+                if (asked == null) yield return null;
+            }
+            if (asked != null) _own.Add(asked);
+            else Note("no question after " + buttonName);
+        }
         yield return Wait.RealSeconds(0.35f);
-        // The questions this click put up are the tour's own to answer.
-        _asked.Clear();
-        foreach (var o in ScreenOverlays.Showing())
-            if (o.Kind == OverlayKind.Prompt) _asked.Add(o);
     }
 }

@@ -15,7 +15,8 @@ public static class AdPreview
 
     public static void ApplyLaunchOptions(Tarn.GameLaunchOptions options)
     {
-        // --without-ads is the maker's switch for a run with no ads of either kind; --ads sets the network's fill.
+        // WithoutAds (tools and tests) runs with no ads of either kind; --ads sets the network's fill. The bot and the
+        // tour get no exception: they close the ads they meet.
         var ads = options.Ads ?? (options.WithoutAds ? "nofill" : null);
         SimulatedAdNetwork.FillOverride = ads == null ? null : AdNetworkConfig.ParseFill(ads);
         if (options.WithoutAds) OxbelInteractive.Crosspromo.OxbelMediation.IsFormatEnabled = _ => false;

@@ -30,14 +30,16 @@ public sealed class MenuWalker : Component
 
     protected override void OnFrame()
     {
-        if (Bot != null && (Bot.IsDestroyed || (Bot.Shifts > 0 && Bot.ShiftsPlayed >= Bot.Shifts))) return;
-        // A question or an ad over the screen is answered first, on every screen, as a player would.
+        if (Bot != null && Bot.IsDestroyed) return;
+        // A question or an ad over the screen is answered first, on every screen, as a player would (also after the
+        // last shift, until the game has quit: the bot stands still behind it meanwhile).
         if (_answer != null && _answer.IsRunning) return;
         if (ScreenOverlays.Top() != null)
         {
             _answer = StartRoutine(OverlayHands.DismissTop(_ => true, Note));
             return;
         }
+        if (Bot != null && Bot.Shifts > 0 && Bot.ShiftsPlayed >= Bot.Shifts) return;
         var scene = SceneDirectory.Active;
         if (scene == _scene && _walk != null && _walk.IsRunning) return;
         if (scene != _scene)
