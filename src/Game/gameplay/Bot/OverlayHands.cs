@@ -24,19 +24,24 @@ public static class OverlayHands
         if (overlay == null || !accept(overlay)) yield break;
         float until = GameClock.RealTime + LongestWait;
         UiButton? control;
-        while ((control = overlay.Control()) == null && overlay.Showing && ScreenOverlays.Top() == overlay && GameClock.RealTime < until)
+        // The control must be up and within reach: nothing drawn above it (a fade, a view that came up on top) takes the press.
+        while (((control = overlay.Control()) == null || ReachableSpot(control) == null)
+               && overlay.Showing && ScreenOverlays.Top() == overlay && GameClock.RealTime < until)
             yield return null;
-        if (control == null)
+        if (control == null || ReachableSpot(control) == null)
         {
             if (overlay.Showing && ScreenOverlays.Top() == overlay) note(overlay.What + ": no close control came up");
             yield break;
         }
         // A moment to look at it, as a player would, before the press.
         yield return Wait.RealSeconds(0.3f);
-        if (overlay.Control() != control) yield break;
-        note(overlay.What + ": " + (control.GetComponentInChildren<UiLabel>()?.Text is { Length: > 0 } t ? t : control.Object.Name));
+        if (overlay.Control() != control || ScreenOverlays.Top() != overlay || ReachableSpot(control) == null) yield break;
+        var label = control.GetComponentInChildren<UiLabel>()?.Text is { Length: > 0 } t ? t : control.Object.Name;
+        note(overlay.What + ": " + label);
         yield return Click(control);
         yield return Wait.RealSeconds(0.3f);
+        // A press that did not end the view (something changed under the pointer) is tried again by the caller.
+        if (overlay.Showing && overlay.Control() == control) note(overlay.What + ": still up after " + label);
     }
 
     static readonly System.Numerics.Vector2[] Spots =
@@ -46,26 +51,28 @@ public static class OverlayHands
     };
 
     /// <summary>
-    /// Where to press <paramref name="button"/>: its middle, or, where something drawn above it (a banner, an icon)
-    /// covers the middle, another part of it that is bare.
+    /// Where a press reaches <paramref name="button"/>: its middle, or, where something drawn above it (a banner, an
+    /// icon) covers the middle, another part of it that is bare; null when no part of it can be reached.
     /// </summary>
-    public static System.Numerics.Vector2 SpotOn(UiButton button, UiRect rect)
+    public static System.Numerics.Vector2? ReachableSpot(UiButton button)
     {
+        var rect = button.GetComponent<UiRect>();
+        if (rect == null) return null;
         var r = rect.ScreenRect;
         foreach (var s in Spots)
         {
             var p = new System.Numerics.Vector2(r.X + r.Width * s.X, r.Y + r.Height * s.Y);
             if (UiRaycast.ReceiverFor<UiButton>(UiRaycast.HitTest(p)) == button) return p;
         }
-        return r.Center;
+        return null;
     }
 
-    /// <summary>Clicks a screen button with the pointer: over it, down, up, one frame each.</summary>
+    /// <summary>Clicks a screen button with the pointer (on a part of it within reach, else its middle): over it, down, up, one frame each.</summary>
     public static IEnumerator Click(UiButton button)
     {
         var rect = button.GetComponent<UiRect>();
         if (rect == null) yield break;
-        InputDevices.SetPointerPosition(SpotOn(button, rect));
+        InputDevices.SetPointerPosition(ReachableSpot(button) ?? rect.ScreenRect.Center);
         yield return null;
         InputDevices.SetPointerButton(PointerButton.Primary, true);
         yield return null;
