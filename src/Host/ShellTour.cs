@@ -61,11 +61,12 @@ public sealed class ShellTour : Component
 
     IEnumerator Walk()
     {
-        // A first start asks for notification permission over the splash; the player lets the game remind them.
-        yield return Wait.RealSeconds(0.5f);
+        // The splash as it shows (a first start's questions may already stand over it: the splash does not wait for
+        // them, so the picture does not either); then the questions are answered as a player would: the game may
+        // remind them.
+        yield return Until(nameof(Scenes.SplashScreen), 3f);
+        yield return Shot("splash", clear: false);
         yield return ClearScreen();
-        yield return Wait.RealSeconds(0.3f);
-        yield return Shot("splash");
 
         yield return Until(nameof(Scenes.MainMenu), 12f);
         yield return Shot("main-menu");
@@ -187,9 +188,9 @@ public sealed class ShellTour : Component
         }
     }
 
-    IEnumerator Shot(string name)
+    IEnumerator Shot(string name, bool clear = true)
     {
-        yield return ClearScreen();
+        if (clear) yield return ClearScreen();
         var path = Path.Combine(Folder, name + ".png");
         Screenshot?.Invoke(path);
         yield return null;
@@ -210,11 +211,19 @@ public sealed class ShellTour : Component
     IEnumerator Press(Func<UiButton?> find, string buttonName, bool asks = false)
     {
         yield return ClearScreen();
-        var button = find();
-        var rect = button?.GetComponent<UiRect>();
-        if (button == null || rect == null || button.IsDestroyed)
+        // The button may come a moment later (a screen still opening) or stand behind something for a moment (a fade).
+        float until = GameClock.RealTime + 5f;
+        UiButton? button;
+        while (((button = find()) == null || OverlayHands.ReachableSpot(button) == null) && GameClock.RealTime < until)
+            yield return null;
+        if (button == null || button.IsDestroyed)
         {
             Note("no button " + buttonName);
+            yield break;
+        }
+        if (OverlayHands.ReachableSpot(button) == null)
+        {
+            Note("no button " + buttonName + " within reach");
             yield break;
         }
         var before = asks ? ScreenOverlays.Showing() : null;
@@ -224,7 +233,7 @@ public sealed class ShellTour : Component
         {
             // The game's own dialog or payment sheet that this click brings up (not an ad or the consent that
             // happens to come up meanwhile) is the tour's to answer.
-            float until = GameClock.RealTime + 5f;
+            until = GameClock.RealTime + 5f;
             ScreenOverlay? asked = null;
             while (asked == null && GameClock.RealTime < until)
             {

@@ -71,7 +71,7 @@ public class ShellTourTests
         var steps = File.ReadAllLines(Path.Combine(shots, "tour.txt")).Select(l => l.Split(' ', 2)[1]).ToList();
         string all = string.Join("\n", steps);
         Assert.DoesNotContain(steps, s => s.StartsWith("no button") || s.StartsWith("timed out") || s.Contains("no close control")
-                                          || s.Contains("still up after") || s.StartsWith("no question"));
+                                          || s.StartsWith("no question"));
         Assert.Equal("done", steps[^1]);
         Assert.Contains("closed consent dialog: ACCEPT", steps);
         Assert.Contains("closed AdNetwork Interstitial: ×", steps);

@@ -67,13 +67,17 @@ public static class OverlayHands
         return null;
     }
 
-    /// <summary>Clicks a screen button with the pointer (on a part of it within reach, else its middle): over it, down, up, one frame each.</summary>
+    /// <summary>
+    /// Clicks a screen button with the pointer on a part of it within reach: over it, down, up, one frame each. When
+    /// something has come up over that spot by the time the pointer is there, nothing is pressed (the caller tries again).
+    /// </summary>
     public static IEnumerator Click(UiButton button)
     {
-        var rect = button.GetComponent<UiRect>();
-        if (rect == null) yield break;
-        InputDevices.SetPointerPosition(ReachableSpot(button) ?? rect.ScreenRect.Center);
+        var spot = ReachableSpot(button);
+        if (spot == null) yield break;
+        InputDevices.SetPointerPosition(spot.Value);
         yield return null;
+        if (button.IsDestroyed || UiRaycast.ReceiverFor<UiButton>(UiRaycast.HitTest(spot.Value)) != button) yield break;
         InputDevices.SetPointerButton(PointerButton.Primary, true);
         yield return null;
         InputDevices.SetPointerButton(PointerButton.Primary, false);
