@@ -34,12 +34,12 @@ public static class OverlayHands
             yield break;
         }
         // A moment to look at it, as a player would, before the press.
-        yield return Wait.RealSeconds(0.3f);
+        yield return Wait.RealSeconds(0.25f);
         if (overlay.Control() != control || ScreenOverlays.Top() != overlay || ReachableSpot(control) == null) yield break;
         var label = control.GetComponentInChildren<UiLabel>()?.Text is { Length: > 0 } t ? t : control.Object.Name;
         note(overlay.What + ": " + label);
         yield return Click(control);
-        yield return Wait.RealSeconds(0.3f);
+        yield return Wait.RealSeconds(0.15f);
         // A press that did not end the view (something changed under the pointer) is tried again by the caller.
         if (overlay.Showing && overlay.Control() == control) note(overlay.What + ": still up after " + label);
     }
