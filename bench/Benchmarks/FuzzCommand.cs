@@ -27,11 +27,11 @@ public sealed class FuzzCommand : IBenchmark
         if (show) return Show(chosen, seed);
         int failed = 0;
         Console.WriteLine($"{"target",-22} {"cases",8} {"failures",9} {"time",9}");
-        foreach (var name in chosen.Count > 0 ? chosen : FuzzCatalogue.Names.ToList())
+        foreach (var name in chosen.Count > 0 ? chosen : FuzzCatalogue.Names.Concat(DecoderTargets.Names).ToList())
         {
             var clock = Stopwatch.StartNew();
             string outcome = "0";
-            try { FuzzCatalogue.Make(name).Run(cases, seed); }
+            try { (DecoderTargets.Has(name) ? DecoderTargets.Make(name) : FuzzCatalogue.Make(name)).Run(cases, seed); }
             catch (Exception e)
             {
                 failed++;

@@ -1,4 +1,3 @@
-using CsCheck;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
@@ -9,28 +8,6 @@ namespace Tarn.Game.Tests.Fuzz;
 /// <summary>Cached house-ad pictures through the game's own readers (the renderer's decoder is fuzzed in the desktop tests).</summary>
 public static class CachedImageTargets
 {
-    /// <summary>Damaged PNG and JPEG files, half and half.</summary>
-    public static Gen<byte[]> Pictures => Gen.OneOf(
-        MediaInput.Corrupted(MediaInput.Png, [8, 16, 20, .. MediaInput.FieldsBefore(MediaInput.Png, "IDAT", "IEND", "pHYs")], (16, 4), (20, 4)),
-        MediaInput.Corrupted(MediaInput.Jpeg, [2, .. JpegSegments(MediaInput.Jpeg)], JpegFrameSize(MediaInput.Jpeg)));
-
-    /// <summary>The height and width fields of the JPEG's frame header.</summary>
-    static (int, int)[] JpegFrameSize(byte[] b)
-    {
-        for (int i = 2; i + 8 < b.Length; i++)
-            if (b[i] == 0xFF && b[i + 1] is 0xC0 or 0xC2) return [(i + 5, 2), (i + 7, 2)];
-        return [];
-    }
-
-    /// <summary>Offsets of every JPEG segment's marker and length (the frame header's size among them).</summary>
-    static int[] JpegSegments(byte[] b)
-    {
-        var found = new List<int>();
-        for (int i = 2; i + 3 < b.Length; i++)
-            if (b[i] == 0xFF && b[i + 1] is >= 0xC0 and <= 0xFE and not 0xD8 and not (>= 0xD0 and <= 0xD7)) found.Add(i);
-        return found.ToArray();
-    }
-
     /// <summary>Deflate gives at most about 1,032 bytes for each byte it reads; a picture is never more than 32 times its samples (1-bit grey to RGBA).</summary>
     const long MostPerInputByte = 1032L * 32;
 
@@ -40,7 +17,7 @@ public static class CachedImageTargets
     /// damaged file costs no more memory than its bytes could give; a texture that refuses the bytes keeps what it
     /// had and says so in one line; the cached file is left as it is.
     /// </summary>
-    public static FuzzTarget HouseAdImage() => new("house-ad-image", Pictures, bytes =>
+    public static FuzzTarget HouseAdImage() => new("house-ad-image", MediaInput.Pictures, bytes =>
     {
         using var folder = new CaseFolder();
         var path = Path.Combine(folder.Data, "2001", "icon.png");

@@ -18,6 +18,28 @@ public static class MediaInput
     public static readonly byte[] Jpeg = Convert.FromBase64String(
         "/9j/4AAQSkZJRgABAgAAAQABAAD//gAQTGF2YzU5LjM3LjEwMAD/2wBDAAgKCgsKCw0NDQ0NDRAPEBAQEBAQEBAQEBASEhIVFRUSEhIQEBISFBQVFRcXFxUVFRUXFxkZGR4eHBwjIyQrKzP/xAB8AAEBAQEAAAAAAAAAAAAAAAAGAwUEAQEBAQEBAAAAAAAAAAAAAAAGAwEEBRAAAQMDAwQBBQEAAAAAAAAAARECAwQhBQASMTITIgYVgkYjQsQzEQACAQQBAwMCBwEAAAAAAAACAQMSBQQREyIAITEGMsOEYVFGRTMjxAf/wAARCAAQABgDARIAAhIAAxIA/9oADAMBAAIRAxEAPwAh6tSt+Jq6onyExiaEHiohLnLypB22Sy8rpJ63R0keFqIW5CB5dL3ShYrVEYQjungtF7dQ17Fpw4pMoZzSNj0iJCmhY9aNb31J6pa1rXZnF9wZuJkKGK05GS+o+hyb1qnehxz8fj3e33eR3m12XjHhOabNlJtvkIMeVRAx+NMckal81PkQEqWHnMm1u2XrEu2NI7hwqTHCGIP5jcMzYjIBS9SAmdKEnSLfp31+m/cP0f06rh2NxkGWkpnjIOn29yOLmD/bq2GU/seQ3pOu7/qH6e+5/wAvd7/GPuRWl3CRWDg5eNZWnz1cO6OV43xpW9VfJdxun73919XszPdszJluASWzIx1Pz8hnXqCqvde4R+O3vbH071cBk5Kf2EUZBkZVAxhXn8JZTun3NFwjthaRa5BWyExiZqx2WiyLKGeR9M4vdTNa8vR9O+EK4Rkt69yll0TRqzTScChbbDTJJt9LRF8fOlup78ee0gWXDt8TPHumPnUpj/Ug87bfqE8n5PtPbbZiD7ZtVxGMQyGWVAZgIC5hPIke5SQ1mw4RUey0IslrtHZ4MWX27gYB5kMKE5pYpiYanSkkroFyLajKVCTRFp63rff/2Q==");
 
+    /// <summary>Damaged PNG and JPEG files, half and half.</summary>
+    public static Gen<byte[]> Pictures => Gen.OneOf(
+        Corrupted(Png, [8, 16, 20, .. FieldsBefore(Png, "IDAT", "IEND", "pHYs")], (16, 4), (20, 4)),
+        Corrupted(Jpeg, [2, .. JpegSegments(Jpeg)], JpegFrameSize(Jpeg)));
+
+    /// <summary>The height and width fields of the JPEG's frame header.</summary>
+    static (int, int)[] JpegFrameSize(byte[] b)
+    {
+        for (int i = 2; i + 8 < b.Length; i++)
+            if (b[i] == 0xFF && b[i + 1] is 0xC0 or 0xC2) return [(i + 5, 2), (i + 7, 2)];
+        return [];
+    }
+
+    /// <summary>Offsets of every JPEG segment's marker and length (the frame header's size among them).</summary>
+    static int[] JpegSegments(byte[] b)
+    {
+        var found = new List<int>();
+        for (int i = 2; i + 3 < b.Length; i++)
+            if (b[i] == 0xFF && b[i + 1] is >= 0xC0 and <= 0xFE and not 0xD8 and not (>= 0xD0 and <= 0xD7)) found.Add(i);
+        return found.ToArray();
+    }
+
     static readonly uint[] Extremes = { 0, 1, 0x7FFFFFFF, 0x80000000, 0xFFFFFFFF, 0xFFFF, 0x10000, 0x2000, 0x2001, 60000 };
 
     /// <summary>
