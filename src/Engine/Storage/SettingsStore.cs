@@ -150,7 +150,8 @@ public static class SettingsStore
         if (text == null)
         {
             _unread = true;
-            Log.Warning($"Cannot read the settings file '{path}' ({error}); starting with no settings; the file is not written over while it cannot be read.");
+            Log.Warning($"Cannot read the settings file '{path}' ({error}); starting with no settings; the file is not written over while it "
+                + "cannot be read.");
             return;
         }
         Take(path, text, Values);
@@ -191,7 +192,8 @@ public static class SettingsStore
         if (Look(path, out var text, out var error) && text == null)
         {
             if (!_unreadSaveLogged)
-                Log.Warning($"The settings are not saved: the settings file '{path}' could not be read ({error}) and is not written over; they are kept for this run.");
+                Log.Warning($"The settings are not saved: the settings file '{path}' could not be read ({error}) and is not written over; "
+                    + "they are kept for this run.");
             _unreadSaveLogged = true;
             return false;
         }

@@ -58,6 +58,7 @@ public static class PurchaseLedger
         r.Entries.RemoveAll(e => e == null || string.IsNullOrEmpty(e.TransactionId) || string.IsNullOrEmpty(e.ProductId) || !seen.Add(e.TransactionId));
         return before - r.Entries.Count;
     }
+
     static GrantLedgerRecord? _record;
 
     /// <summary>Called after each step of a grant (tests copy the data folder there).</summary>
@@ -93,14 +94,16 @@ public static class PurchaseLedger
             var item = paid == null ? null : sold.FirstOrDefault(i => i.ProductId == paid.ProductId);
             if (paid == null || item == null || paid.ProductId != e.ProductId)
             {
-                Log.Warning($"Tessel: the store ledger notes a grant of {e.TransactionId} for '{e.ProductId}', which the store has no payment of; nothing is granted for it.");
+                Log.Warning($"Tessel: the store ledger notes a grant of {e.TransactionId} for '{e.ProductId}', which the store has no payment of; "
+                    + "nothing is granted for it.");
                 continue;
             }
             Match(e, item);
             if (paid.Finished)
             {
                 // The store finishes a payment only once its grant is in the save: a note still pending is stale.
-                Log.Warning($"Tessel: the store ledger notes the grant of {e.TransactionId} as pending, but the store has finished that payment; it is not granted again.");
+                Log.Warning($"Tessel: the store ledger notes the grant of {e.TransactionId} as pending, but the store has finished that payment; "
+                    + "it is not granted again.");
             }
             else if (Current(save, e) == e.After)
             {
