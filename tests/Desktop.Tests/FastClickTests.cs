@@ -1,4 +1,3 @@
-
 namespace Desktop.Tests;
 
 /// <summary>A real X click on the real window: press and release back to back, as a touchpad tap or xdotool sends them.</summary>
@@ -25,6 +24,9 @@ public class FastClickTests
         try
         {
             Assert.True(WaitForLog(host, log, "Test scene: ready."), "the test scene did not come up\n" + HostProcess.ReadShared(log));
+            // The scene is built before the first frame, and the window starts counting the X server's presses at its first
+            // frame: a click before that is lost (a busy machine leaves seconds between the two).
+            Assert.True(WaitForLog(host, log, "First frame on screen"), "the first frame never came\n" + HostProcess.ReadShared(log));
             var window = HostProcess.Xdotool("search", "--sync", "--onlyvisible", "--pid", host.Process.Id.ToString()).Split('\n')[0];
             Assert.NotEqual("", window);
             // The "Call Next Vehicle!" button, bottom centre of a 1280x720 window.
