@@ -81,8 +81,12 @@ public static class MediationReplyTargets
             {
                 string? found = null;
                 foreach (var p in doc.RootElement.EnumerateObject())
-                    if (p.NameEquals(name) && p.Value.ValueKind == JsonValueKind.String) found = p.Value.GetString();
-                    else if (p.NameEquals(name)) found = null;
+                {
+                    bool named;
+                    try { named = p.NameEquals(name); }
+                    catch (InvalidOperationException) { continue; } // a name that is not text is no member of the reply
+                    if (named) found = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+                }
                 return (found ?? "").Trim();
             }
             return (Text("PrivacyPolicy"), Text("TOS"));
