@@ -31,7 +31,7 @@ public sealed class FuzzCommand : IBenchmark
         {
             var clock = Stopwatch.StartNew();
             string outcome = "0";
-            try { (DecoderTargets.Has(name) ? DecoderTargets.Make(name) : FuzzCatalogue.Make(name)).Run(cases, seed); }
+            try { Target(name).Run(cases, seed); }
             catch (Exception e)
             {
                 failed++;
@@ -43,6 +43,9 @@ public sealed class FuzzCommand : IBenchmark
         return failed == 0 ? 0 : 1;
     }
 
+    /// <summary>The game's targets and the desktop decoders' ones.</summary>
+    static FuzzTarget Target(string name) => DecoderTargets.Has(name) ? DecoderTargets.Make(name) : FuzzCatalogue.Make(name);
+
     /// <summary>Prints the input a seed makes for each target (as JSON-escaped text), without checking it.</summary>
     static int Show(List<string> targets, string? seed)
     {
@@ -52,7 +55,7 @@ public sealed class FuzzCommand : IBenchmark
             return 2;
         }
         foreach (var name in targets)
-            FuzzCatalogue.Make(name).Inputs.Sample(bytes =>
+            Target(name).Inputs.Sample(bytes =>
                 Console.WriteLine(name + ": " + System.Text.Json.JsonSerializer.Serialize(System.Text.Encoding.UTF8.GetString(bytes))), seed: seed, iter: 1, threads: 1);
         return 0;
     }
