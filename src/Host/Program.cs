@@ -37,7 +37,7 @@ public static class Program
             OxbelInteractive.Shared.ProductServer.UseOffline();
             return host.BenchAdapt ? QualityBench.Run(host, game) : Bench.Run(host, game);
         }
-        // The product server starts while the window opens; the first scene waits for it (at most 5 s).
+        // The product server starts in the background while the window opens and the splash shows (see EmbeddedServer).
         var server = EmbeddedServer.Begin(host);
         try
         {
