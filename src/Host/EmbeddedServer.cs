@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using Kiln;
 using Microsoft.AspNetCore.Hosting;
 using OxbelInteractive.Shared;
@@ -134,11 +133,13 @@ internal sealed class EmbeddedServer
             if (start.IsCompletedSuccessfully)
             {
                 _running = start.Result;
-                // The server holds its own handle of the socket; this one is no longer needed.
-                _listener?.Close(refuseWaiting: false);
-                _listener = null;
                 Log.Info($"Product server started in process at {_running.BaseUrl} in {_clock.ElapsedMilliseconds} ms; dashboard: {_running.DashboardUrl}");
-                if (_stopped) StopRunning();
+                if (_stopped)
+                {
+                    StopRunning();
+                    _listener?.Close(refuseWaiting: true);
+                    _listener = null;
+                }
                 return;
             }
             // Requests waiting in the socket's queue get a closed connection now instead of waiting for their timeout.
@@ -194,9 +195,10 @@ internal sealed class EmbeddedServer
         lock (_gate)
         {
             _stopped = true;
+            StopRunning();
+            // After the server: it listens on this socket but leaves closing it to us.
             _listener?.Close(refuseWaiting: true);
             _listener = null;
-            StopRunning();
         }
     }
 
@@ -217,24 +219,24 @@ internal sealed class EmbeddedServer
 
     /// <summary>
     /// A listening socket on 127.0.0.1 at a free port, made before the server starts. The kernel queues the
-    /// connections made to it until the server accepts them; the server listens on a duplicate of its handle, so
-    /// either side can close its own without taking the socket from the other.
+    /// connections made to it until the server accepts them. The server listens on its handle without owning it:
+    /// this side closes it, after the server has stopped or when the start failed.
     /// </summary>
     internal sealed class EarlyListener
     {
         readonly Socket _socket;
         bool _closed;
 
-        EarlyListener(Socket socket, int port, ulong serverHandle)
+        EarlyListener(Socket socket)
         {
             _socket = socket;
-            Port = port;
-            ServerHandle = serverHandle;
+            Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+            ServerHandle = (ulong)socket.Handle;
         }
 
         public int Port { get; }
 
-        /// <summary>The duplicate handle the server listens on (it closes that one itself).</summary>
+        /// <summary>The handle the server listens on.</summary>
         public ulong ServerHandle { get; }
 
         public static EarlyListener? TryOpen(out string? problem)
@@ -242,35 +244,27 @@ internal sealed class EmbeddedServer
             problem = null;
             if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
             {
-                problem = "handing a socket to the server works on Linux and macOS only";
+                problem = "the server takes a socket handle on Linux and macOS only";
                 return null;
             }
-            Socket? socket = null;
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             try
             {
-                socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
                 socket.Listen();
-                int copy = Dup((int)socket.Handle);
-                if (copy < 0)
-                {
-                    problem = "the socket could not be duplicated (error " + Marshal.GetLastPInvokeError() + ")";
-                    socket.Dispose();
-                    return null;
-                }
-                return new EarlyListener(socket, ((IPEndPoint)socket.LocalEndPoint!).Port, (ulong)copy);
+                return new EarlyListener(socket);
             }
-            catch (Exception e) when (e is SocketException or DllNotFoundException or EntryPointNotFoundException)
+            catch (SocketException e)
             {
                 problem = e.Message;
-                socket?.Dispose();
+                socket.Dispose();
                 return null;
             }
         }
 
         /// <summary>
-        /// Closes this handle. With <paramref name="refuseWaiting"/> the socket itself is shut down first, so the
-        /// connections in its queue are reset and new ones refused even while the server's handle is still open.
+        /// Closes the socket. With <paramref name="refuseWaiting"/> it is shut down first, so the connections in
+        /// its queue are reset at once instead of waiting for their timeouts.
         /// </summary>
         public void Close(bool refuseWaiting)
         {
@@ -283,8 +277,5 @@ internal sealed class EmbeddedServer
             }
             _socket.Dispose();
         }
-
-        [DllImport("libc", EntryPoint = "dup", SetLastError = true)]
-        static extern int Dup(int handle);
     }
 }
