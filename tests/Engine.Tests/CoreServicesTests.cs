@@ -140,4 +140,33 @@ public class CoreServicesTests
             ResourceLibrary.Unregister("Made/Shared");
         }
     }
+
+    [Fact]
+    public void Warming_a_json_asset_ahead_keeps_nothing_and_never_complains()
+    {
+        new HeadlessHost();
+        var root = Path.Combine(CoreTestSetup.DataRoot, "warm-" + Guid.NewGuid().ToString("N")[..6]);
+        Directory.CreateDirectory(Path.Combine(root, "Maker", "Kit"));
+        var file = Path.Combine(root, "Maker", "Kit", "Settings.json");
+        File.WriteAllText(file, "{\"Title\": \"before\"}");
+        File.WriteAllText(Path.Combine(root, "Maker", "Kit", "Broken.json"), "{\"Title\": ");
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        var oldRoot = ResourceLibrary.Root;
+        try
+        {
+            ResourceLibrary.Root = root;
+            foreach (var path in new[] { "Maker/Kit/Settings", "Maker/Kit/Missing", "Maker/Kit/Broken", "../outside", "" })
+                ResourceLibrary.Prewarm<Asset>(path);
+            Assert.Empty(log.Lines);
+            // What a load reads is the file as it is then, not what the warming read.
+            File.WriteAllText(file, "{\"Title\": \"after\"}");
+            Assert.Equal("after", ResourceLibrary.Load<Asset>("Maker/Kit/Settings")!.Title);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            ResourceLibrary.Root = oldRoot;
+        }
+    }
 }
