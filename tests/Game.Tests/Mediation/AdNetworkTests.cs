@@ -3,6 +3,7 @@ using System.Text;
 using Kiln;
 using OxbelInteractive.Shared;
 using Tarn.Platform.AdNetwork;
+using Tarn.TestSupport;
 
 namespace Tarn.Game.Tests.Mediation;
 

@@ -5,6 +5,7 @@ using OxbelInteractive.Mediation;
 using OxbelInteractive.Shared;
 using Tarn.Platform.Analytics;
 using Tarn.Server;
+using Tarn.TestSupport;
 
 namespace Tarn.Game.Tests.Mediation;
 
@@ -99,7 +100,8 @@ public sealed class AnalyticsTests : IClassFixture<AnalyticsServer>
     {
         var folder = SharedTestSetup.FreshDataFolder();
         var ids = Enumerable.Range(0, 7).Select(_ => Guid.NewGuid().ToString("N")).ToList();
-        var down = new AnalyticsPipeline(Options(folder, $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/analytics/events"));
+        using var closed = LoopbackHttpServer.ReserveClosedPort();
+        var down = new AnalyticsPipeline(Options(folder, closed.BaseUrl + "analytics/events"));
         foreach (var id in ids) down.Add(id, Line(id));
         down.Flush();
         Assert.True(Eventually(() => down.RetrySeconds >= 0.4));
@@ -130,7 +132,8 @@ public sealed class AnalyticsTests : IClassFixture<AnalyticsServer>
         Directory.CreateDirectory(folder);
         var kept = new[] { "a1", "a2" };
         File.WriteAllText(Path.Combine(folder, AnalyticsPipeline.PendingFile), Line("a1") + "\n" + Line("a2") + "\n{\"id\":\"a3\",\"categ");
-        var options = Options(folder, $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/analytics/events");
+        using var closed = LoopbackHttpServer.ReserveClosedPort();
+        var options = Options(folder, closed.BaseUrl + "analytics/events");
         options.MostPending = 4;
         options.SendInterval = TimeSpan.FromHours(1);
         var p = new AnalyticsPipeline(options);
@@ -219,6 +222,23 @@ public sealed class AnalyticsTests : IClassFixture<AnalyticsServer>
         Assert.Equal(3, events.Select(e => e.GetProperty("id").GetString()).Distinct().Count());
         Assert.Single(events.Select(e => e.GetProperty("session").GetString()).Distinct());
         Assert.All(events, e => Assert.EndsWith("Z", e.GetProperty("time").GetString()));
+    }
+
+    [Fact]
+    public void Once_the_core_has_started_the_networks_impressions_are_recorded_with_their_revenue()
+    {
+        var (world, core, _) = HalyardFullScreenTests.Started(() =>
+        {
+            HYSettings.Instance.EventAnalyticsIDs_Google = new HYSettings.EventAnalyticsIDs(GameKey, Secret);
+            AnalyticsSdk.Tune = o => o.SendInterval = TimeSpan.FromHours(1);
+        });
+        using var _world = world;
+        Assert.True(AnalyticsSdk.IsInitialized);
+        Assert.True(core.ShowInterstitial(true));
+        world.Run(1.0);
+        var impression = Assert.Single(ReadEvents(world.DataFolder, 1), e => e.GetProperty("category").GetString() == "impression");
+        Assert.Equal("interstitial", impression.GetProperty("adUnit").GetString());
+        Assert.True(impression.GetProperty("revenue").GetDouble() >= 0);
     }
 
     [Fact]
