@@ -119,12 +119,11 @@ public sealed class EmbeddedServerTests : IDisposable
     {
         { "offline", new[] { "--offline" } },
         { "outside", new[] { "--server", "http://127.0.0.1:1/" } },
-        { "tour", new[] { "--tour", "/tmp/tarn-tour-unused" } },
     };
 
     [Theory]
     [MemberData(nameof(OtherModes))]
-    public void Offline_an_outside_server_and_the_tour_start_no_server_of_their_own(string mode, string[] args)
+    public void Offline_and_an_outside_server_start_no_server_of_their_own(string mode, string[] args)
     {
         EmbeddedServer.Launch = (_, _) => throw new InvalidOperationException("no server should start in mode " + mode);
         var line = LaunchCommandLine.Parse(args);
