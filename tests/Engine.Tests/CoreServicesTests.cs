@@ -99,14 +99,21 @@ public class CoreServicesTests
         public StorageTests.Colour Tint;
     }
 
+    /// <summary>A resources folder of its own with "Maker/Kit/Settings.json" holding <paramref name="settings"/> and a cut-off "Broken.json".</summary>
+    static string ResourceFolder(string settings)
+    {
+        var root = Path.Combine(CoreTestSetup.DataRoot, "res-" + Guid.NewGuid().ToString("N")[..6]);
+        Directory.CreateDirectory(Path.Combine(root, "Maker", "Kit"));
+        File.WriteAllText(Path.Combine(root, "Maker", "Kit", "Settings.json"), settings);
+        File.WriteAllText(Path.Combine(root, "Maker", "Kit", "Broken.json"), "{\"Title\": ");
+        return root;
+    }
+
     [Fact]
     public void Resources_come_from_the_registry_or_shipped_json_and_missing_ones_log_and_give_null()
     {
         new HeadlessHost();
-        var root = Path.Combine(CoreTestSetup.DataRoot, "res-" + Guid.NewGuid().ToString("N")[..6]);
-        Directory.CreateDirectory(Path.Combine(root, "Maker", "Kit"));
-        File.WriteAllText(Path.Combine(root, "Maker", "Kit", "Settings.json"), "{\"Title\": \"T\", \"Tint\": \"Blue\"}");
-        File.WriteAllText(Path.Combine(root, "Maker", "Kit", "Broken.json"), "{\"Title\": ");
+        var root = ResourceFolder("{\"Title\": \"T\", \"Tint\": \"Blue\"}");
         var log = new MemoryLogSink();
         Log.AddSink(log);
         var oldRoot = ResourceLibrary.Root;
@@ -145,11 +152,8 @@ public class CoreServicesTests
     public void Warming_a_json_asset_ahead_keeps_nothing_and_never_complains()
     {
         new HeadlessHost();
-        var root = Path.Combine(CoreTestSetup.DataRoot, "warm-" + Guid.NewGuid().ToString("N")[..6]);
-        Directory.CreateDirectory(Path.Combine(root, "Maker", "Kit"));
+        var root = ResourceFolder("{\"Title\": \"before\"}");
         var file = Path.Combine(root, "Maker", "Kit", "Settings.json");
-        File.WriteAllText(file, "{\"Title\": \"before\"}");
-        File.WriteAllText(Path.Combine(root, "Maker", "Kit", "Broken.json"), "{\"Title\": ");
         var log = new MemoryLogSink();
         Log.AddSink(log);
         var oldRoot = ResourceLibrary.Root;
