@@ -30,10 +30,11 @@ public class GameplayMergeTests
         var car = CallVehicle(w);
         Frames(w, list, StaticMerger.JoinAfterFrames + 4);
 
-        // Most of the vehicle is merged, and every visual of its current detail level is drawn exactly once.
+        // Most of the vehicle is merged, and every visual of its current detail level is drawn exactly once, except
+        // what lies in a shut boot or engine bay, which is not drawn at all.
         var visuals = car.GetComponentsInChildren<MeshVisual>();
         Assert.True(visuals.Count(v => v.MergedInto != null) > visuals.Count / 2, "the vehicle was hardly merged");
-        Assert.All(visuals, v => Assert.Equal(v.ShownAtCurrentDetail ? 1 : 0, TimesDrawn(list, v)));
+        Assert.All(visuals, v => Assert.Equal(v.ShownAtCurrentDetail && !Enclosure.Hides(v.Object) ? 1 : 0, TimesDrawn(list, v)));
         Assert.True(list.Items.Count(i => i.Chunk?.Root == car) < visuals.Count / 2, "merging saved no draws");
 
         // The look ray still finds each door, the hood and the trunk.

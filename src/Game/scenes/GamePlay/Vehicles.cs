@@ -91,6 +91,9 @@ public static class Vehicles
             var glass = part.Find("Glass")?.GetComponent<MeshVisual>()?.Mesh;
             if (glass != null && v.Doors.Contains(part)) max.Y = MathF.Min(max.Y, glass.BoundsMin.Y);
             if (part == v.Hood) min.Y -= HoodSkirt;
+            // A boot lid's collider hangs down inside the back panel too, so that a shut boot cannot be reached
+            // into from behind over the bumper's collider; it swings up with the lid.
+            if (part == v.Trunk && look.Style is BodyStyle.Sedan or BodyStyle.Taxi) min.Y -= BootSkirt;
             var box = part.AddComponent<BoxShape>();
             box.Center = (min + max) / 2f;
             box.Size = Vector3.Max(max - min, new Vector3(0.1f));
@@ -142,6 +145,7 @@ public static class Vehicles
 
     /// <summary>How far the hood's collider reaches down below its panel, closing the gap above the wings.</summary>
     const float HoodSkirt = 0.18f;
+    const float BootSkirt = 0.36f;
 
     static void Solid(SceneObject o, Vector3 center, Vector3 size)
     {
