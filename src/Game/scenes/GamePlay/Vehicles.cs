@@ -130,11 +130,15 @@ public static class Vehicles
 
         // Small, inside and underneath parts (trim, tyres) cast no shadow: they cost a draw each in the shadow pass
         // and the body's shadow covers theirs.
+        // The far detail level's parts ("TyreFar", "HipsFar") go by the name of the part they stand in for.
         foreach (var r in root.GetComponentsInChildren<MeshVisual>(includeInactive: true))
-            if (r.Object.Name is "Interior" or "PlateFront" or "PlateRear" or "SteeringWheel" or "Lights" or "Livery" or "Trim" or "Tyre"
+        {
+            var part = r.Object.Name.EndsWith("Far", StringComparison.Ordinal) ? r.Object.Name[..^3] : r.Object.Name;
+            if (part is "Interior" or "PlateFront" or "PlateRear" or "SteeringWheel" or "Lights" or "Livery" or "Trim" or "Tyre"
                 || r.Object.GetComponent<PickableItem>() != null
-                || (r.Object.GetComponentInParent<PersonController>() != null && r.Object.Name is not ("Hips" or "Spine" or "LeftUpperLeg" or "RightUpperLeg")))
+                || (r.Object.GetComponentInParent<PersonController>() != null && part is not ("Hips" or "Spine" or "LeftUpperLeg" or "RightUpperLeg")))
                 r.CastShadows = false;
+        }
 
         var mover = root.AddComponent<PathMover>();
         mover.Speed = DriveSpeed;
