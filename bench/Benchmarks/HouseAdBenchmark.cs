@@ -1,10 +1,9 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using System.Text;
 using OxbelInteractive.Crosspromo;
 using OxbelInteractive.Shared;
+using Tarn.TestSupport;
 
 namespace Kiln.Benchmarks;
 
@@ -117,10 +116,13 @@ public sealed class HouseAdBenchmark : IBenchmark
     static void Download(string data)
     {
         const int size = 20 * 1024 * 1024;
-        using var server = new BulkServer(size);
-        WarmUp(server.Url, data);
+        // Every GET gets one large body in 64 KB writes, about 8 MB a second, so the download spans a few seconds of frames.
+        var bulk = LoopbackReply.Bytes(new byte[size], "video/mp4") with { ChunkSize = 64 * 1024, ChunkPause = TimeSpan.FromMilliseconds(8) };
+        using var server = new LoopbackHttpServer(_ => bulk);
+        var url = server.BaseUrl + "oxbelads/ads/";
+        WarmUp(url, data);
         var none = Frames(data, null, 6.0);
-        var during = Frames(data, server.Url, 0);
+        var during = Frames(data, url, 0);
         Console.WriteLine();
         Console.WriteLine("houseads: frames of 2,000 moving objects at 60 Hz on the real clock, with and without a 20 MB ad download (loopback)");
         Console.WriteLine("| run | frames | median | p99 | max | download |");
@@ -208,66 +210,5 @@ public sealed class HouseAdBenchmark : IBenchmark
         }
         EngineLoop.Reset();
         return (frames, downloadTook, ok);
-    }
-
-    /// <summary>Answers every GET with one large body, sent in 64 KB writes.</summary>
-    sealed class BulkServer : IDisposable
-    {
-        readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        readonly CancellationTokenSource _stop = new();
-        readonly int _size;
-
-        public BulkServer(int size)
-        {
-            _size = size;
-            _listener.Start();
-            _ = Task.Run(Accept);
-        }
-
-        public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/oxbelads/ads/";
-
-        async Task Accept()
-        {
-            while (!_stop.IsCancellationRequested)
-            {
-                TcpClient c;
-                try { c = await _listener.AcceptTcpClientAsync(_stop.Token); }
-                catch (Exception) { return; }
-                _ = Task.Run(() => Serve(c));
-            }
-        }
-
-        async Task Serve(TcpClient c)
-        {
-            using var _ = c;
-            try
-            {
-                var s = c.GetStream();
-                var buf = new byte[4096];
-                var head = new StringBuilder();
-                while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-                {
-                    int n = await s.ReadAsync(buf);
-                    if (n == 0) return;
-                    head.Append(Encoding.ASCII.GetString(buf, 0, n));
-                }
-                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: video/mp4\r\nContent-Length: {_size}\r\nConnection: close\r\n\r\n"));
-                // About 8 MB a second, so the download spans a few seconds of frames.
-                var chunk = new byte[64 * 1024];
-                for (int sent = 0; sent < _size; sent += chunk.Length)
-                {
-                    await s.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, _size - sent)));
-                    await Task.Delay(8);
-                }
-                await s.FlushAsync();
-            }
-            catch (Exception) { }
-        }
-
-        public void Dispose()
-        {
-            _stop.Cancel();
-            _listener.Stop();
-        }
     }
 }

@@ -674,6 +674,6 @@ public static partial class ServerApi
             }
             return list;
         }
-        catch (JsonException) { return null; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
     }
 }

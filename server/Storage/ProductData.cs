@@ -314,7 +314,7 @@ public sealed class ProductData
             foreach (var p in pairs)
                 if (p is { Length: 2 }) result.Add(new KeyValuePair<string, string>(p[0] ?? "", p[1] ?? ""));
         }
-        catch (JsonException) { /* a row written by something else: shown without fields */ }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { /* a row written by something else: shown without fields */ }
         return result;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using Tarn.TestSupport;
 
 namespace Kiln.Tests;
 
@@ -17,6 +18,19 @@ public class NetTests
         host.Step(); // lets completion events run
     }
 
+    /// <summary>A loopback server whose paths answer each in their own way.</summary>
+    static LoopbackHttpServer Server() => new(r => r.Path switch
+    {
+        "/ok" => LoopbackReply.Text("hello ü"),
+        "/echo" => LoopbackReply.Text(r.BodyText),
+        "/missing" => LoopbackReply.Text("no such page", 404),
+        "/broken" => LoopbackReply.Text("Sorry, failed", 500),
+        "/file" => LoopbackReply.Text("FILE-CONTENT-123"),
+        "/short" => LoopbackReply.ShortBody("only a little", announced: 1000),
+        "/slow" => LoopbackReply.NoAnswer,
+        _ => LoopbackReply.Text("", 404),
+    });
+
     public static IEnumerable<object[]> Outcomes() => new[]
     {
         new object[] { "ok", WebResult.Success, 200L, "hello ü", "" },
@@ -30,7 +44,7 @@ public class NetTests
     public void Get_reports_each_kind_of_result_with_status_body_and_error(string path, WebResult kind, long status, string body, string error)
     {
         var host = new HeadlessHost();
-        using var server = new NetLoopbackServer();
+        using var server = Server();
         var r = WebRequest.Get(server.Url(path)).Send();
         Assert.Equal(WebResult.InProgress, r.Result);
         StepUntil(host, () => r.IsComplete);
@@ -45,7 +59,7 @@ public class NetTests
     public void A_closed_port_is_a_connection_error()
     {
         var host = new HeadlessHost();
-        using var closed = NetLoopbackServer.ClosedPort();
+        using var closed = LoopbackHttpServer.ReserveClosedPort();
         var r = WebRequest.Get($"http://127.0.0.1:{closed.Port}/x").Send();
         StepUntil(host, () => r.IsComplete);
         Assert.Equal(WebResult.ConnectionError, r.Result);
@@ -73,7 +87,7 @@ public class NetTests
     public void A_request_past_its_timeout_ends_as_a_connection_error()
     {
         var host = new HeadlessHost();
-        using var server = new NetLoopbackServer();
+        using var server = Server();
         var r = WebRequest.Get(server.Url("slow"));
         r.TimeoutSeconds = 0.3f;
         r.Send();
@@ -86,13 +100,13 @@ public class NetTests
     public void Form_fields_are_posted_url_encoded_in_the_order_given()
     {
         var host = new HeadlessHost();
-        using var server = new NetLoopbackServer();
+        using var server = Server();
         var form = new WebForm().Add("ProjectId", 7).Add("Signature", "a b&c=d").Add("Platform", "Google").Add("Empty", "");
         var r = WebRequest.PostForm(server.Url("echo"), form).Send();
         StepUntil(host, () => r.IsComplete);
         Assert.Equal(WebResult.Success, r.Result);
         Assert.Equal("ProjectId=7&Signature=a%20b%26c%3Dd&Platform=Google&Empty=", r.Text);
-        Assert.StartsWith("POST /echo", server.RequestLines.Single());
+        Assert.StartsWith("POST /echo", server.Requests.Single().RequestLine);
     }
 
     sealed class Fetcher : Component
@@ -116,7 +130,7 @@ public class NetTests
     public void A_routine_waits_for_a_request_without_holding_up_frames_and_callbacks_run_on_the_main_thread()
     {
         var host = new HeadlessHost();
-        using var server = new NetLoopbackServer();
+        using var server = Server();
         var f = new SceneObject("f").AddComponent<Fetcher>();
         f.Url = server.Url("ok");
         f.StartRoutine(f.Fetch());
@@ -138,7 +152,7 @@ public class NetTests
     public void Downloads_land_in_the_file_and_failed_downloads_leave_no_file()
     {
         var host = new HeadlessHost();
-        using var server = new NetLoopbackServer();
+        using var server = Server();
         var dir = CoreTestSetup.FreshDataFolder();
         var good = Path.Combine(dir, "12", "icon.png");
         var bad = Path.Combine(dir, "12", "gone.png");
@@ -158,7 +172,7 @@ public class NetTests
     public void A_download_replaces_the_file_only_once_complete_and_accepted()
     {
         var host = new HeadlessHost();
-        using var server = new NetLoopbackServer();
+        using var server = Server();
         var dir = CoreTestSetup.FreshDataFolder();
         var target = Path.Combine(dir, "12", "icon.png");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -205,7 +219,7 @@ public class NetTests
     public void Resetting_the_engine_aborts_running_requests()
     {
         var host = new HeadlessHost();
-        using var server = new NetLoopbackServer();
+        using var server = Server();
         var r = WebRequest.Get(server.Url("slow")).Send();
         host.Step();
         new HeadlessHost();

@@ -17,5 +17,6 @@ public class FuzzTests
     [Theory]
     [InlineData("settings-file", "8-LVUJyTups1")] // a broken settings file was replaced by the next save without a copy
     [InlineData("settings-file", "1oicWXQfN691")] // a lone surrogate escape ("\ud800") in a text threw out of the store
+    [InlineData("placements", "5IGrAbVEYS51")] // a lone surrogate escape in a member name threw out of the placements reader
     public void Inputs_that_once_failed_keep_every_property(string target, string seed) => FuzzCatalogue.Make(target).Run(1, seed);
 }

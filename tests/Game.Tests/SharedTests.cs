@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using System.Net;
-using System.Text;
 using Kiln;
 using OxbelInteractive.Shared;
+using Tarn.TestSupport;
 
 namespace Tarn.Game.Tests;
 
@@ -192,51 +191,6 @@ public class SharedTests
 
     // ---------------------------------------------------------------- product-server requests
 
-    sealed class FakeProductServer : IDisposable
-    {
-        readonly HttpListener _listener = new();
-        public readonly List<string> Bodies = new();
-        public readonly List<string> Paths = new();
-        public int Port { get; }
-
-        public FakeProductServer(Func<string, (int Status, string Body)> answer)
-        {
-            for (int attempt = 0; ; attempt++)
-            {
-                Port = 20000 + Random.Shared.Next(20000);
-                try
-                {
-                    _listener.Prefixes.Clear();
-                    _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-                    _listener.Start();
-                    break;
-                }
-                catch (HttpListenerException) when (attempt < 20) { }
-            }
-            _ = Task.Run(async () =>
-            {
-                while (_listener.IsListening)
-                {
-                    HttpListenerContext ctx;
-                    try { ctx = await _listener.GetContextAsync(); }
-                    catch (Exception) { return; }
-                    using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
-                    var body = await reader.ReadToEndAsync();
-                    lock (Bodies) { Bodies.Add(body); Paths.Add(ctx.Request.Url!.AbsolutePath); }
-                    var (status, text) = answer(ctx.Request.Url!.AbsolutePath);
-                    var bytes = Encoding.UTF8.GetBytes(text);
-                    ctx.Response.StatusCode = status;
-                    ctx.Response.ContentLength64 = bytes.Length;
-                    await ctx.Response.OutputStream.WriteAsync(bytes);
-                    ctx.Response.Close();
-                }
-            });
-        }
-
-        public string BaseUrl => $"http://127.0.0.1:{Port}/";
-        public void Dispose() { try { _listener.Stop(); _listener.Close(); } catch (Exception) { } }
-    }
-
     static void StepUntil(HeadlessHost host, Func<bool> done)
     {
         var watch = Stopwatch.StartNew();
@@ -256,13 +210,12 @@ public class SharedTests
     public void Product_server_replies_are_classified_transport_then_refusal_then_success(string path, bool ignore, ProductReplyKind kind)
     {
         var host = new HeadlessHost();
-        using var server = new FakeProductServer(p => p switch
+        using var server = new LoopbackHttpServer(new Dictionary<string, LoopbackReply>
         {
-            "/tessel/fetchproject.php" => (200, "{\"TestAds\": true}"),
-            "/tessel/refused.php" => (200, "Project not found, sorry"),
-            "/tessel/placements.php" => (200, "{\"Data\": [{\"Placement\": \"LevelFailed\"}]}"),
-            _ => (404, "Invalid request"),
-        });
+            ["/tessel/fetchproject.php"] = LoopbackReply.Text("{\"TestAds\": true}"),
+            ["/tessel/refused.php"] = LoopbackReply.Text("Project not found, sorry"),
+            ["/tessel/placements.php"] = LoopbackReply.Text("{\"Data\": [{\"Placement\": \"LevelFailed\"}]}"),
+        }, otherwise: LoopbackReply.Text("Invalid request", 404));
         var before = ProductServer.BaseUrl;
         try
         {
@@ -273,8 +226,9 @@ public class SharedTests
             var reply = ProductServer.ClassifyTessel(r, ignore);
             Assert.Equal(kind, reply.Kind);
             Assert.Equal(kind == ProductReplyKind.TransportFailure, reply.Error.Length > 0);
-            Assert.Equal("ProjectId=42&Signature=sig%20nature&Version=1.2.3&Platform=UDP", server.Bodies.Single());
-            Assert.Equal(path, server.Paths.Single());
+            var request = Assert.Single(server.Requests);
+            Assert.Equal("ProjectId=42&Signature=sig%20nature&Version=1.2.3&Platform=UDP", request.BodyText);
+            Assert.Equal(path, request.Path);
         }
         finally { ProductServer.BaseUrl = before; }
     }

@@ -128,7 +128,7 @@ internal sealed record VideoFacts(int Width, int Height, double Length, string R
         error = "";
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }
-        catch (JsonException) { error = "ffprobe's answer is not readable"; return null; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { error = "ffprobe's answer is not readable"; return null; }
         using (doc)
         {
             var root = doc.RootElement;

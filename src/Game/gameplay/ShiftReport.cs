@@ -170,7 +170,7 @@ public static class ShiftReports
             report = JsonSerializer.Deserialize<ShiftReport>(text, Json);
             problem = Check(report);
         }
-        catch (JsonException e) { problem = e.Message; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { problem = e.Message; }
         if (problem == null) return report;
         Log.Warning($"Tarn: the shift report '{path}' is broken ({problem}); it is set aside and not shown.");
         SetAside(path);

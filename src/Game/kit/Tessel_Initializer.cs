@@ -205,7 +205,7 @@ public sealed class Tessel_Initializer : Component
             return doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("Data", out var data) && data.ValueKind == JsonValueKind.Array;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return false;
         }

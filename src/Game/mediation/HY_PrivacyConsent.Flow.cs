@@ -84,7 +84,7 @@ public sealed partial class HY_PrivacyConsent
             why = "";
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             why = e.Message;
             return false;
@@ -133,7 +133,7 @@ public sealed partial class HY_PrivacyConsent
             }
             return EEARegionStatus.Unknown;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             why = e.Message;
             return EEARegionStatus.Unknown;

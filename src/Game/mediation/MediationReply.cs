@@ -54,7 +54,7 @@ internal static class MediationReply
                 && doc.RootElement.TryGetProperty("Data", out var data)
                 && data.ValueKind == System.Text.Json.JsonValueKind.Array;
         }
-        catch (System.Text.Json.JsonException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
         {
             return false;
         }

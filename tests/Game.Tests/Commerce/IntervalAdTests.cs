@@ -9,18 +9,21 @@ using Tarn.Content.Kit;
 using Tarn.Game.Tests.Mediation;
 using Tarn.Gameplay;
 using Tarn.Platform.AdNetwork;
+using Tarn.TestSupport;
 
 namespace Tarn.Game.Tests;
 
 /// <summary>
 /// A small world for the interval ads: two empty scenes named like the menu and the gameplay scene, a started
-/// mediation object over a recording network, and a stub product server. Ads close a second after they show.
+/// mediation object over a recording network, and a stub product server the game's product-server address points
+/// at while the world lives. Ads close a second after they show.
 /// </summary>
 internal sealed class IntervalWorld : IDisposable
 {
     public readonly KitTestWorld World;
     public readonly RecordingAdAgent Agent = new();
-    public readonly StubProductServer Server;
+    public readonly LoopbackHttpServer Server;
+    readonly string _baseBefore;
     public readonly Halyard Core;
     public readonly List<double> Shows = new();
     public double CloseAfter = 1.0;
@@ -39,6 +42,7 @@ internal sealed class IntervalWorld : IDisposable
         return s;
     }
 
+    /// <param name="answer">The status and body for a path (without its leading slash).</param>
     public IntervalWorld(Func<string, (int, string)> answer, TesselSettings? settings = null)
     {
         World = new KitTestWorld(registerScenes: false, settings: settings ?? Settings());
@@ -53,7 +57,13 @@ internal sealed class IntervalWorld : IDisposable
         Core.SetupInterstitialDelegates();
         Core.isInterstitialLoaded = true;
         SharedUtils.EnableLogs = true;
-        Server = new StubProductServer(answer);
+        Server = new LoopbackHttpServer(r =>
+        {
+            var (status, body) = answer(r.Path.TrimStart('/'));
+            return LoopbackReply.Text(body, status);
+        });
+        _baseBefore = ProductServer.BaseUrl;
+        ProductServer.BaseUrl = Server.BaseUrl;
     }
 
     /// <summary>Steps frames; records each interstitial shown, closes it <see cref="CloseAfter"/> real seconds later and loads the next.</summary>
@@ -96,6 +106,7 @@ internal sealed class IntervalWorld : IDisposable
     public void Dispose()
     {
         Server.Dispose();
+        ProductServer.BaseUrl = _baseBefore;
         HYSettings.SetInstance(null);
         World.Dispose();
     }
@@ -110,7 +121,7 @@ public class IntervalAdTests
         var w = new IntervalWorld(path => path == Tessel_IntervalAd.ConfigPath ? (200, body) : (404, "no such page"), settings);
         var ads = IntervalAdScreen.Build();
         w.World.Host.RunFor(5.1);
-        w.RunUntil(() => ads.Initialized || ads.IsDestroyed || w.Server.Count(Tessel_IntervalAd.ConfigPath) > 0
+        w.RunUntil(() => ads.Initialized || ads.IsDestroyed || w.Server.CountPath("/" + Tessel_IntervalAd.ConfigPath) > 0
             && w.World.LogLines.Contains("Tessel: No Interval"));
         return (w, ads);
     }
@@ -127,7 +138,7 @@ public class IntervalAdTests
         using var _ = w;
         Assert.True(ads.Initialized);
         Assert.Equal(60f, ads.adInterval);
-        var form = Assert.Single(w.Server.Requests).Body;
+        var form = Assert.Single(w.Server.Requests).FormText;
         Assert.Equal("ProjectId=1042&Signature=sig-of-the-project&Platform=Google", form);
 
         GameClock.TimeScale = timeScale;
@@ -305,7 +316,7 @@ public class IntervalAdTests
         var (w, ads) = Started(settings: IntervalWorld.Settings(Platforms.UDP));
         using var _ = w;
         Assert.True(ads.Initialized);
-        Assert.EndsWith("Platform=UDP", Assert.Single(w.Server.Requests).Body);
+        Assert.EndsWith("Platform=UDP", Assert.Single(w.Server.Requests).FormText);
     }
 
     [Fact]
@@ -356,7 +367,7 @@ public class GameIntervalAdTests
         Assert.Equal(40f, ad.adInterval);
         w.Run(45);
         Assert.True(Math.Abs(w.Shows.Single() - (at + 42)) < 0.1, $"ad at {w.Shows.Single() - at:0.00}");
-        Assert.Single(w.Server.Requests, r => r.Path == IntervalAd.ConfigPath);
+        Assert.Single(w.Server.Requests, r => r.Path == "/" + IntervalAd.ConfigPath);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Kiln;
 using OxbelInteractive.Crosspromo;
 using OxbelInteractive.Shared;
+using Tarn.TestSupport;
 
 namespace Tarn.Game.Tests.Crosspromo;
 
@@ -18,6 +19,7 @@ internal sealed class HouseAdWorld : IDisposable
     public readonly HashSet<AdTypes> Disabled = new();
     public bool CanShowAd = true;
     public int TimerResets;
+    readonly ClosedPort _closed = LoopbackHttpServer.ReserveClosedPort();
 
     /// <param name="logs">Whether the service's log lines are written.</param>
     /// <param name="dataFolder">A data folder to use again (a second run); a fresh one when null.</param>
@@ -40,7 +42,7 @@ internal sealed class HouseAdWorld : IDisposable
         OxbelMediation.CrossPromoAdDisplayed = (f, n) => Reports.Add("displayed " + f + " " + n);
         OxbelMediation.CrossPromoAdClicked = (f, n) => Reports.Add("clicked " + f + " " + n);
         // Nothing listens here: a download that is started fails at once instead of reaching a server.
-        OxbelURLs.AD_BASE = "http://127.0.0.1:" + ClosedPort() + "/oxbelads/ads/";
+        OxbelURLs.AD_BASE = _closed.BaseUrl + "oxbelads/ads/";
         var holder = new SceneObject("Halyard");
         holder.KeepAcrossLoads();
         Ads = holder.AddComponent<OxbelAds>();
@@ -51,15 +53,6 @@ internal sealed class HouseAdWorld : IDisposable
             Ads.CacheAdTemplates();
         }
         Host.Step();
-    }
-
-    public static int ClosedPort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     /// <summary>Writes a file into the cache at its link (an image header for .png names, bytes for others).</summary>
@@ -114,5 +107,6 @@ internal sealed class HouseAdWorld : IDisposable
         Kiln.Video.VideoOutput.Decoder = new Kiln.Video.NullVideoDecoder();
         EngineLoop.Reset();
         AppInfo.ClearDataFolderOverride();
+        _closed.Dispose();
     }
 }

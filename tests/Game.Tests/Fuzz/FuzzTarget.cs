@@ -12,8 +12,27 @@ public sealed class PropertyBroken(string message) : Exception(message);
 /// </summary>
 public sealed record FuzzTarget(string Name, Gen<byte[]> Inputs, Action<byte[]> Check)
 {
-    /// <summary>Runs <paramref name="cases"/> inputs from <paramref name="seed"/> (null: a random start); CsCheck shrinks a failure and names its seed.</summary>
-    public void Run(long cases, string? seed = null) => Inputs.Sample(Check, seed: seed, iter: cases, threads: 1);
+    /// <summary>
+    /// Runs <paramref name="cases"/> inputs; CsCheck shrinks a failure and names its seed. With a <paramref name="seed"/>
+    /// every case is drawn from it (CsCheck itself seeds only the first case), so the same inputs come every run and
+    /// a failure reproduces with <c>Run(1, namedSeed)</c>; without one the cases start anywhere.
+    /// </summary>
+    public void Run(long cases, string? seed = null)
+    {
+        if (seed == null)
+        {
+            Inputs.Sample(Check, iter: cases, threads: 1);
+            return;
+        }
+        if (cases == 1)
+        {
+            Inputs.Sample(Check, seed: seed, iter: 1, threads: 1);
+            return;
+        }
+        var parent = PCG.Parse(seed);
+        for (long i = 0; i < cases; i++)
+            Inputs.Sample(Check, seed: new PCG(parent.Stream, parent.Next64()).ToString(), iter: 1, threads: 1);
+    }
 }
 
 /// <summary>A case's own data folder inside an otherwise empty case folder, to see what was written outside it.</summary>

@@ -3,6 +3,7 @@ using System.Text;
 using Kiln;
 using OxbelInteractive.Shared;
 using Tarn.Platform.AdNetwork;
+using Tarn.TestSupport;
 
 namespace Tarn.Game.Tests.Mediation;
 
@@ -239,6 +240,52 @@ public sealed class AdNetworkTests
         world.Run(2.1);
         net.ShowInterstitial();
         Assert.NotEqual("", events.Impressions[^1].PlayerId);
+    }
+
+    /// <summary>Enter, the gamepad's A on the focused close button, and the gamepad's B as back.</summary>
+    [Theory]
+    [InlineData("enter")]
+    [InlineData("pad-a")]
+    [InlineData("pad-b")]
+    public void Keys_on_an_ad_press_its_close_button_never_the_ad(string press)
+    {
+        var (world, net, events) = Start(Seam());
+        using var _ = world;
+        Assert.True(world.RunUntil(() => net.ConfigState != AdConfigState.Pending && net.IsInitialised));
+        net.LoadBanner(AdBannerSize.SMART, AdBannerPosition.BOTTOM);
+        net.LoadInterstitial();
+        world.Run(2.1);
+        net.DisplayBanner();
+        net.ShowInterstitial();
+        world.Run(0.2);
+        // Before the close button shows, the keys find nothing to press: not the picture, "Learn more" or the banner.
+        Assert.Null(Kiln.UI.UiFocusSystem.Current.Focused);
+        Press(world, press);
+        Assert.DoesNotContain("interstitial clicked", events.Lines);
+        Assert.NotNull(net.Interstitial);
+
+        world.Run(InterstitialAdView.CloseDelay);
+        Assert.Equal("Close", Kiln.UI.UiFocusSystem.Current.Focused?.Object.Name);
+        Press(world, press);
+        Assert.Contains("interstitial closed", events.Lines);
+        Assert.DoesNotContain("interstitial clicked", events.Lines);
+    }
+
+    static void Press(MediationWorld world, string press)
+    {
+        void Set(bool down)
+        {
+            switch (press)
+            {
+                case "enter": InputDevices.SetKey(Kiln.Key.Enter, down); break;
+                case "pad-a": InputDevices.SetGamepad(true); InputDevices.SetGamepadButton(GamepadButton.South, down); break;
+                default: InputDevices.SetGamepad(true); InputDevices.SetGamepadButton(GamepadButton.East, down); break;
+            }
+        }
+        Set(true);
+        world.Host.Step();
+        Set(false);
+        world.Run(0.1);
     }
 
     /// <summary>Records the network's events as short lines.</summary>

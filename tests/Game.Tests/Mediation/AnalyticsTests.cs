@@ -5,6 +5,7 @@ using OxbelInteractive.Mediation;
 using OxbelInteractive.Shared;
 using Tarn.Platform.Analytics;
 using Tarn.Server;
+using Tarn.TestSupport;
 
 namespace Tarn.Game.Tests.Mediation;
 
@@ -99,7 +100,8 @@ public sealed class AnalyticsTests : IClassFixture<AnalyticsServer>
     {
         var folder = SharedTestSetup.FreshDataFolder();
         var ids = Enumerable.Range(0, 7).Select(_ => Guid.NewGuid().ToString("N")).ToList();
-        var down = new AnalyticsPipeline(Options(folder, $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/analytics/events"));
+        using var closed = LoopbackHttpServer.ReserveClosedPort();
+        var down = new AnalyticsPipeline(Options(folder, closed.BaseUrl + "analytics/events"));
         foreach (var id in ids) down.Add(id, Line(id));
         down.Flush();
         Assert.True(Eventually(() => down.RetrySeconds >= 0.4));
@@ -130,7 +132,8 @@ public sealed class AnalyticsTests : IClassFixture<AnalyticsServer>
         Directory.CreateDirectory(folder);
         var kept = new[] { "a1", "a2" };
         File.WriteAllText(Path.Combine(folder, AnalyticsPipeline.PendingFile), Line("a1") + "\n" + Line("a2") + "\n{\"id\":\"a3\",\"categ");
-        var options = Options(folder, $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/analytics/events");
+        using var closed = LoopbackHttpServer.ReserveClosedPort();
+        var options = Options(folder, closed.BaseUrl + "analytics/events");
         options.MostPending = 4;
         options.SendInterval = TimeSpan.FromHours(1);
         var p = new AnalyticsPipeline(options);

@@ -2,6 +2,7 @@ using Kiln;
 using OxbelInteractive.Shared;
 using OxbelInteractive.Mediation;
 using Tarn.Platform.AdNetwork;
+using Tarn.TestSupport;
 
 namespace Tarn.Game.Tests.Mediation;
 

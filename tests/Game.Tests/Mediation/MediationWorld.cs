@@ -3,6 +3,7 @@ using Kiln;
 using OxbelInteractive.Mediation;
 using OxbelInteractive.Shared;
 using Tarn.Platform.AdNetwork;
+using Tarn.TestSupport;
 
 namespace Tarn.Game.Tests.Mediation;
 
@@ -15,7 +16,9 @@ internal sealed class MediationWorld : IDisposable
     public readonly HeadlessHost Host;
     public readonly MemoryLogSink Log = new();
     public readonly string DataFolder;
-    public readonly LoopbackServer? Server;
+    public readonly LoopbackHttpServer? Server;
+    /// <summary>A port nothing answers on, kept for as long as the world lives.</summary>
+    public readonly ClosedPort Closed = LoopbackHttpServer.ReserveClosedPort();
     readonly string _baseBefore;
 
     public MediationWorld(Func<LoopbackRequest, LoopbackReply>? server = null, HYSettings? settings = null, double frame = 1.0 / 30.0)
@@ -30,12 +33,12 @@ internal sealed class MediationWorld : IDisposable
         _baseBefore = ProductServer.BaseUrl;
         if (server != null)
         {
-            Server = new LoopbackServer(server);
+            Server = new LoopbackHttpServer(server);
             ProductServer.BaseUrl = Server.BaseUrl;
         }
         else
         {
-            ProductServer.BaseUrl = $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/";
+            ProductServer.BaseUrl = Closed.BaseUrl;
         }
         HYSettings.SetInstance(settings ?? new HYSettings { MEDKEY_Google = "hx-ship-google-01", TimerValue = 20f });
     }
@@ -65,6 +68,7 @@ internal sealed class MediationWorld : IDisposable
         Kiln.Log.RemoveSink(Log);
         EngineLoop.Reset();
         Server?.Dispose();
+        Closed.Dispose();
         ProductServer.BaseUrl = _baseBefore;
         HYSettings.SetInstance(null);
         SettingsStore.Unload();

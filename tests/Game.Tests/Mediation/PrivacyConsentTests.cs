@@ -4,6 +4,7 @@ using OxbelInteractive.Mediation;
 using OxbelInteractive.Shared;
 using Tarn.Platform;
 using Tarn.Platform.AdNetwork;
+using Tarn.TestSupport;
 
 namespace Tarn.Game.Tests.Mediation;
 
@@ -26,7 +27,7 @@ public sealed class PrivacyConsentTests
         var world = new MediationWorld(server);
         var agent = new RecordingAdAgent();
         AdNetworkSdk.Agent = agent;
-        if (regionRefused) HY_PrivacyConsent.RegionHost = $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/";
+        if (regionRefused) HY_PrivacyConsent.RegionHost = world.Closed.BaseUrl;
         var core = Halyard.CreateIfMissing();
         core.Initialize();
         return (world, core, agent);

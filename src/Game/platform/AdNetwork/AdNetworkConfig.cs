@@ -166,7 +166,7 @@ internal sealed class AdNetworkConfig
             why = "";
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             why = e.Message;
             return false;

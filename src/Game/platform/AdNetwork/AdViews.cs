@@ -89,6 +89,8 @@ internal sealed class BannerAdView
         _panel.RaycastTarget = true;
         var button = _panel.Object.AddComponent(new UiButton { TargetGraphic = _panel });
         button.OnClick.AddListener(() => { if (_creative != null) AdViewKit.OpenClick(_creative, () => Clicked?.Invoke()); });
+        // A banner beside a menu never takes the focus by itself (Enter on a fresh screen must not open an ad).
+        _panel.Object.AddComponent<UiFocusSkip>();
         _picture = UiBuild.Image(_panel.Object, "Picture", Color.White);
         _picture.RaycastTarget = false;
         _advertiser = UiBuild.Label(_panel.Object, "Advertiser", "", 16, TextAlign.Left, Color.White);
@@ -181,7 +183,31 @@ internal abstract class FullScreenAdView : Component
 
     protected abstract void Compose();
     protected abstract void Tick(double dt);
-    protected virtual void ReadKeys() { }
+
+    /// <summary>
+    /// The ad's own keys, read before the frame's input is hidden from the game: Enter, Space or the gamepad's A
+    /// press the ad's focused button (the focus starts on the close button once it shows, never on the ad itself);
+    /// Escape or the gamepad's B go back.
+    /// </summary>
+    protected virtual void ReadKeys()
+    {
+        if (ActivatePressed() && UiFocusSystem.Current.Focused is UiButton focused && Holds(focused.Object)) focused.Press();
+        else if (BackPressed() && UiFocusSystem.TryClaimBack()) Back();
+    }
+
+    /// <summary>What the back key does on this ad.</summary>
+    protected abstract void Back();
+
+    static bool ActivatePressed() =>
+        InputDevices.WasKeyPressed(Key.Enter) || InputDevices.WasKeyPressed(Key.Space) || InputDevices.WasGamepadPressed(GamepadButton.South);
+
+    static bool BackPressed() => InputDevices.WasKeyPressed(Key.Escape) || InputDevices.WasGamepadPressed(GamepadButton.East);
+
+    bool Holds(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == Object) return o.ActiveInHierarchy;
+        return false;
+    }
 
     protected override void OnFrame()
     {
@@ -234,10 +260,13 @@ internal sealed class InterstitialAdView : FullScreenAdView
         var picture = UiBuild.Image(card.Object, "Picture", Color.White, AdCreativeArt.PictureFor(Creative));
         picture.RaycastTarget = false;
         picture.PreserveAspect = true;
-        picture.Rect.Stretch(0, 0, 0, 130);
+        // Below the row of the badge and the notice, so neither is written over the picture.
+        picture.Rect.Stretch(0, 50, 0, 130);
         var pictureButton = picture.Object.AddComponent(new UiButton { TargetGraphic = picture });
         picture.RaycastTarget = true;
         pictureButton.OnClick.AddListener(ReportClick);
+        // The focus never starts on the ad's picture or "Learn more": it waits for the close button.
+        pictureButton.Object.AddComponent<UiFocusSkip>();
         AdViewKit.AdBadge(card.Object, new Vector2(0, 0), new Vector2(12, 12), 24);
         var notice = AdViewKit.Notice(card.Object, Personalised, 16);
         notice.Rect.Place(new Vector2(1, 0), new Vector2(-74, 14), new Vector2(300, 24), new Vector2(1, 0));
@@ -252,6 +281,7 @@ internal sealed class InterstitialAdView : FullScreenAdView
         headline.Rect.Place(new Vector2(0, 1), new Vector2(24, -16), new Vector2(560, 60), new Vector2(0, 1));
         var learn = UiBuild.Button(card.Object, "LearnMore", "Learn more", ReportClick, AdViewKit.Action, 24);
         learn.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(-24, -30), new Vector2(200, 64), new Vector2(1, 1));
+        learn.Object.AddComponent<UiFocusSkip>();
         _close = CloseButton();
         _close.Object.SetActive(false);
     }
@@ -261,9 +291,9 @@ internal sealed class InterstitialAdView : FullScreenAdView
         if (!_close.Object.ActiveSelf && Elapsed >= CloseDelay) _close.Object.SetActive(true);
     }
 
-    protected override void ReadKeys()
+    protected override void Back()
     {
-        if (_close.Object.ActiveSelf && InputDevices.WasKeyPressed(Key.Escape) && UiFocusSystem.TryClaimBack()) Close();
+        if (_close.Object.ActiveSelf) Close();
     }
 }
 
@@ -355,6 +385,7 @@ internal sealed class RewardedAdView : FullScreenAdView
         text.Rect.Stretch(24, 28, 24, 90);
         var resume = UiBuild.Button(panel.Object, "Resume", "Resume", Resume, AdViewKit.Action, 22);
         resume.GetComponent<UiRect>()!.Place(new Vector2(0, 1), new Vector2(24, -24), new Vector2(180, 56), new Vector2(0, 1));
+        resume.Object.AddComponent<UiFocusStart>();
         var close = UiBuild.Button(panel.Object, "CloseVideo", "Close", Close, new Color(0.82f, 0.83f, 0.86f), 22);
         close.GetComponentInChildren<UiLabel>()!.Color = AdViewKit.Ink;
         close.GetComponent<UiRect>()!.Place(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(180, 56), new Vector2(1, 1));
@@ -378,6 +409,7 @@ internal sealed class RewardedAdView : FullScreenAdView
         learn.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.88f), Vector2.Zero, new Vector2(220, 60));
         var close = UiBuild.Button(card.Object, "Close", "×", Close, new Color(0f, 0f, 0f, 0.55f), 28);
         close.GetComponent<UiRect>()!.Place(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(48, 48), new Vector2(1, 0));
+        close.Object.AddComponent<UiFocusStart>();
         return card.Object;
     }
 
@@ -472,9 +504,8 @@ internal sealed class RewardedAdView : FullScreenAdView
         if (_video != null && _usingVideo && _video.IsPaused) _video.Play();
     }
 
-    protected override void ReadKeys()
+    protected override void Back()
     {
-        if (!InputDevices.WasKeyPressed(Key.Escape) || !UiFocusSystem.TryClaimBack()) return;
         if (_rewarded) Close();
         else if (_confirming) Resume();
         else if (_close.Object.ActiveSelf) AskToClose();

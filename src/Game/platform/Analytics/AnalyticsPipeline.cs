@@ -47,7 +47,9 @@ public sealed class AnalyticsPipeline : IDisposable
     readonly CancellationTokenSource _stop = new();
     readonly List<(string Id, string Line)> _pending = new();
     readonly Thread _thread;
-    volatile bool _flush, _finalFlush;
+    // Set by Flush; the worker takes it before storing what came in, so a flush covers every event added before it.
+    int _flush;
+    volatile bool _finalFlush;
     TimeSpan _retryDelay = TimeSpan.Zero;
     DateTime _retryAt = DateTime.MinValue, _nextSend;
     int _sentTotal, _duplicatesTotal;
@@ -78,7 +80,7 @@ public sealed class AnalyticsPipeline : IDisposable
     /// <summary>Sends what is pending now (application pause, quit).</summary>
     public void Flush()
     {
-        _flush = true;
+        Volatile.Write(ref _flush, 1);
         _wake.Release();
     }
 
@@ -109,16 +111,18 @@ public sealed class AnalyticsPipeline : IDisposable
             while (!_stop.IsCancellationRequested)
             {
                 var now = DateTime.UtcNow;
-                var due = _nextSend > _retryAt ? _nextSend : _retryAt;
+                // A flush still waiting (it came during a retry wait) is due when that wait ends.
+                var due = Volatile.Read(ref _flush) == 1 ? _retryAt : _nextSend > _retryAt ? _nextSend : _retryAt;
                 var wait = due - now;
                 if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
                 if (wait > TimeSpan.FromSeconds(30)) wait = TimeSpan.FromSeconds(30);
                 try { _wake.Wait(wait, _stop.Token); } catch (OperationCanceledException) { break; }
+                bool flush = Interlocked.Exchange(ref _flush, 0) == 1;
                 Store();
-                SendIfDue(final: false);
+                SendIfDue(flush, final: false);
             }
             Store();
-            if (_finalFlush) SendIfDue(final: true);
+            if (_finalFlush) SendIfDue(flush: true, final: true);
         }
         catch (Exception e)
         {
@@ -163,7 +167,7 @@ public sealed class AnalyticsPipeline : IDisposable
             return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("id", out var id)
                 && id.ValueKind == JsonValueKind.String && id.GetString() is { Length: > 0 } s ? s : null;
         }
-        catch (JsonException) { return null; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
     }
 
     int Bound()
@@ -225,13 +229,16 @@ public sealed class AnalyticsPipeline : IDisposable
             Say("Analytics: cannot rewrite the pending events: " + error);
     }
 
-    void SendIfDue(bool final)
+    void SendIfDue(bool flush, bool final)
     {
         var now = DateTime.UtcNow;
-        bool flush = _flush || final;
         if (!flush && now < _nextSend) return;
-        if (now < _retryAt && !final) return;
-        _flush = false;
+        if (now < _retryAt && !final)
+        {
+            // A flush asked for during a retry wait is kept for when the wait ends.
+            if (flush) Volatile.Write(ref _flush, 1);
+            return;
+        }
         _nextSend = now + _o.SendInterval;
         while (_pending.Count > 0 && (final || !_stop.IsCancellationRequested))
         {
@@ -308,6 +315,6 @@ public sealed class AnalyticsPipeline : IDisposable
             if (doc.RootElement.TryGetProperty("accepted", out var a) && a.TryGetInt32(out var av)) accepted = av;
             if (doc.RootElement.TryGetProperty("duplicates", out var d) && d.TryGetInt32(out var dv)) duplicates = dv;
         }
-        catch (JsonException) { /* the batch was taken; only the counts are unknown */ }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { /* the batch was taken; only the counts are unknown */ }
     }
 }

@@ -171,7 +171,7 @@ public static class InGameAdSdk
             why = "";
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             why = e.Message;
             return false;
