@@ -71,7 +71,7 @@ internal static class AdViewKit
 internal sealed class BannerAdView
 {
     readonly ScreenCanvas _canvas;
-    readonly UiImage _panel, _picture;
+    readonly UiImage _panel, _picture, _scrim;
     readonly UiLabel _advertiser, _headline, _notice;
     AdCreative? _creative;
 
@@ -93,6 +93,9 @@ internal sealed class BannerAdView
         _panel.Object.AddComponent<UiFocusSkip>();
         _picture = UiBuild.Image(_panel.Object, "Picture", Color.White);
         _picture.RaycastTarget = false;
+        // A dark veil under the drawn words, so they read on any part of the picture.
+        _scrim = UiBuild.Image(_panel.Object, "Scrim", new Color(0.04f, 0.05f, 0.07f, 0.6f));
+        _scrim.RaycastTarget = false;
         _advertiser = UiBuild.Label(_panel.Object, "Advertiser", "", 16, TextAlign.Left, Color.White);
         _advertiser.Bold = true;
         _advertiser.Wrap = false;
@@ -122,14 +125,17 @@ internal sealed class BannerAdView
         bool top = position == AdBannerPosition.TOP;
         var anchor = new Vector2(0.5f, top ? 0 : 1);
         _panel.Rect.Place(anchor, Vector2.Zero, dims, anchor);
+        // A served picture carries its own words and keeps its shape (centred on a wide banner); the drawn ones fill
+        // the banner and get the advertiser and headline written over them.
+        bool words = creative.Picture == null;
         _picture.Texture = AdCreativeArt.PictureFor(creative);
-        _picture.PreserveAspect = false;
+        _picture.PreserveAspect = !words;
         _picture.Rect.Stretch();
         bool tall = dims.Y >= 90;
-        // A served picture carries its own words; the drawn ones get the advertiser and headline written over them.
-        bool words = creative.Picture == null;
         _advertiser.Object.SetActive(words);
         _headline.Object.SetActive(words);
+        _scrim.Object.SetActive(words);
+        _scrim.Rect.Stretch(0, 0, MathF.Max(0, dims.X - MathF.Min(dims.X, 560)), 0);
         _advertiser.Text = creative.advertiser;
         _advertiser.FontSize = tall ? 22 : 16;
         _advertiser.Rect.Stretch(26, tall ? 10 : 4, 90, dims.Y - (tall ? 38 : 22));
@@ -137,6 +143,10 @@ internal sealed class BannerAdView
         _headline.FontSize = tall ? 16 : 11;
         _headline.Rect.Stretch(26, tall ? 40 : 22, 10, 4);
         _notice.Text = AdViewKit.NoticeText(personalised);
+        // On the banner's own paper beside a centred picture the notice is dark; over a picture it is light.
+        var art = _picture.Texture;
+        bool paperBeside = !words && art != null && art.Height > 0 && dims.Y * art.Width / art.Height < dims.X - 300;
+        _notice.Color = paperBeside ? AdViewKit.Ink : new Color(1f, 1f, 1f, 0.92f);
         _notice.Rect.Stretch(dims.X - 150, 2, 4, dims.Y - 14);
     }
 
