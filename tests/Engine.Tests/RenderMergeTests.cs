@@ -289,4 +289,32 @@ public class RenderMergeTests
         Assert.False(windowless.HidesContents);
         Assert.False(coverless.HidesContents);
     }
+
+    // Items before the light's box (which holds x, y, z within 0..50 here), the viewer at the origin.
+    public static TheoryData<string, Vector3, float, bool, bool> Casters => new()
+    {
+        { "a car close by", new Vector3(5, 1, 5), 1f, false, true },
+        { "a bolt close by", new Vector3(5, 1, 5), 0.05f, false, false },
+        { "a house beyond the caster distance", new Vector3(40, 1, 40), 3f, false, false },
+        { "a tall mast whose bounds reach within it", new Vector3(33, 1, 0), 4f, false, true },
+        { "outside the light's box", new Vector3(-10, 1, 5), 1f, false, false },
+        { "glass close by", new Vector3(5, 1, 5), 1f, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Casters))]
+    public void Shadows_are_cast_only_by_what_is_near_large_enough_and_in_the_lights_box(string _, Vector3 at, float half, bool glass, bool casts)
+    {
+        var mat = new Material("M") { Transparent = glass };
+        var item = new DrawItem { Mesh = Box, Material = mat, Centre = at, Extent = new Vector3(half), CastShadows = true };
+        Span<Vector4> planes = stackalloc Vector4[6];
+        SceneDrawList.FrustumPlanes(Matrix4x4.CreateOrthographicOffCenter(0, 50, 0, 50, 0, 50) * Matrix4x4.CreateScale(1, 1, -1), planes);
+        var into = new List<DrawItem>();
+        ShadowCasters.Select(new[] { item }, planes, Vector3.Zero, minSize: 0.12f, maxDistance: 30f, into);
+        Assert.Equal(casts, into.Count == 1);
+        // An item that says it casts none never does.
+        into.Clear();
+        ShadowCasters.Select(new[] { item with { CastShadows = false } }, planes, Vector3.Zero, 0.12f, 30f, into);
+        Assert.Empty(into);
+    }
 }
