@@ -81,8 +81,8 @@ public sealed class HouseAdShowBenchmark : IBenchmark
             return 1;
         }
         Console.WriteLine("houseads-show: 1280 x 720 window over the main menu, vsync off; median of the 120 frames before each showing");
-        Console.WriteLine("| view | median frame before | median frame with it up | frame that shows it | ratio to the frame with it up | slowest frame of the next 2 s |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine("| view | median frame before | median frame with it up | frame that shows it | ratio to the frame with it up | slowest frame of the next 2 s | textures uploaded, fonts built in that frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         var shows = new (string Name, Func<bool> Show, AdTypes Format, bool Video)[]
         {
             ("icon", () => { ads.ShowIconAd(); return true; }, AdTypes.ICON, false),
@@ -98,11 +98,14 @@ public sealed class HouseAdShowBenchmark : IBenchmark
         foreach (var (name, show, format, video) in shows)
         {
             double median = MedianFrame(runner, step, 120);
+            int uploads = runner.Scene.TextureUploads, atlases = runner.Fonts.AtlasesBuilt;
             sw.Restart();
             bool shown = show();
             double call = sw.Elapsed.TotalMilliseconds;
             runner.RunFrame(step);
             double first = sw.Elapsed.TotalMilliseconds;
+            uploads = runner.Scene.TextureUploads - uploads;
+            atlases = runner.Fonts.AtlasesBuilt - atlases;
             var label = pass == 0 ? name : name + ", shown again";
             double slowest = 0;
             var after = Stopwatch.StartNew();
@@ -113,7 +116,7 @@ public sealed class HouseAdShowBenchmark : IBenchmark
                 slowest = Math.Max(slowest, sw.Elapsed.TotalMilliseconds);
             }
             double upMedian = MedianFrame(runner, step, 120);
-            Console.WriteLine($"| {label}{(shown ? "" : " (not shown)")} | {median:0.00} ms | {upMedian:0.00} ms | {first:0.00} ms (show call {call:0.0} ms) | {first / upMedian:0.0} | {(video ? slowest.ToString("0.00") + " ms" : "-")} |");
+            Console.WriteLine($"| {label}{(shown ? "" : " (not shown)")} | {median:0.00} ms | {upMedian:0.00} ms | {first:0.00} ms (show call {call:0.0} ms) | {first / upMedian:0.0} | {(video ? slowest.ToString("0.00") + " ms" : "-")} | {uploads}, {atlases} |");
             ads.DestroyAd(format);
             for (int i = 0; i < 10; i++) runner.RunFrame(step);
         }

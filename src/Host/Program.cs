@@ -25,8 +25,10 @@ public static class Program
         var (host, game) = (line.Host, line.Game);
         if (host.DataFolder != null) AppInfo.UseDataFolder(host.DataFolder);
 
+        // Neither tool touches the data folder: the prechecks read the shipped settings only, and the export takes
+        // the lock of any data folder it would write into.
         if (host.Prechecks) return OxbelInteractive.Tessel.Settings.SettingsPrechecks.Run(Console.Out);
-        if (host.ExportSounds != null) return Content.Audio.GameSounds.Export(host.ExportSounds) ? 0 : 1;
+        if (host.ExportSounds != null) return SoundExport.Run(host.ExportSounds);
 
         // The tour pictures the shell's own screens; ads would cover them unless --ads asks for them.
         if (host.TourFolder != null) game.WithoutAds = true;

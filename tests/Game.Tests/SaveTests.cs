@@ -582,6 +582,29 @@ public class SaveTests
     }
 
     [Fact]
+    public void A_menu_reset_of_a_save_that_is_a_link_writes_the_fresh_save_through_the_link()
+    {
+        using var f = new Fixture(logs: false);
+        var elsewhere = System.IO.Path.Combine(f.Folder, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        var real = System.IO.Path.Combine(elsewhere, "real.json");
+        Play(SaveData.Instance!);
+        Tessel_SaveSystem.SaveProgress();
+        File.Move(f.Path, real);
+        File.CreateSymbolicLink(f.Path, real);
+        f.Restart();
+        Assert.Equal(350, SaveData.Instance!.Cash);
+
+        new SceneObject("Menu").AddComponent<Tessel_MainMenu>().ResetGame();
+        Assert.Equal(real, new FileInfo(f.Path).LinkTarget);
+        Assert.Contains("\"Day\": 1,", File.ReadAllText(real));
+        Assert.Empty(Directory.GetFiles(elsewhere, "*" + AtomicFile.TempSuffix));
+        f.Restart();
+        Assert.Equal(new SaveData().Cash, SaveData.Instance!.Cash);
+        Assert.Equal(1, SaveData.Instance.Day);
+    }
+
+    [Fact]
     public void A_link_planted_at_a_temporary_name_is_never_followed()
     {
         using var f = new Fixture(logs: false);

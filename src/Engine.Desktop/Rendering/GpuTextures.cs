@@ -7,11 +7,15 @@ namespace Kiln.Desktop.Rendering;
 /// GPU copies of our textures: pixel textures uploaded (again when their version changes), image files loaded
 /// once (a missing or broken file logs one line and draws white), render targets as frame buffers. A render
 /// target that was given pixels (a video player's frames) is uploaded like a pixel texture instead. Copies not
-/// used for a while are freed.
+/// used for a while are freed, except those asked for through <see cref="TextureWarmup"/>: they are uploaded at the
+/// start of a frame, a few at a time, and kept until they are destroyed.
 /// </summary>
 sealed class GpuTextures
 {
     const int EvictAfterFrames = 900;
+
+    /// <summary>Time a frame spends on uploads asked for ahead; the first one waiting is always done.</summary>
+    static readonly TimeSpan WarmUpShare = TimeSpan.FromMilliseconds(2);
 
     sealed class Entry
     {
@@ -24,11 +28,16 @@ sealed class GpuTextures
         public int LastUsed;
         /// <summary>Some pixel is less than fully opaque (read at upload).</summary>
         public bool SeeThrough;
+        /// <summary>Asked for ahead: kept while the texture lives, however long it goes undrawn.</summary>
+        public bool Kept;
     }
 
     readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
 
     public int Count => _entries.Count;
+
+    /// <summary>GPU textures made from pixels or image files so far (not counting frames written into one that exists).</summary>
+    public int Uploads { get; private set; }
     int _frame;
     Rl.Texture2D _white;
 
@@ -49,13 +58,30 @@ sealed class GpuTextures
     public void BeginFrame()
     {
         _frame++;
+        WarmUp();
         if (_frame % 300 != 0) return;
         List<Texture>? stale = null;
         foreach (var (t, e) in _entries)
-            if (_frame - e.LastUsed > EvictAfterFrames) (stale ??= new()).Add(t);
+            if (!e.Kept && _frame - e.LastUsed > EvictAfterFrames) (stale ??= new()).Add(t);
         if (stale == null) return;
         foreach (var t in stale) { Free(_entries[t]); _entries.Remove(t); }
     }
+
+    /// <summary>Uploads the textures asked for ahead: at least one a frame, more while this frame's share lasts.</summary>
+    void WarmUp()
+    {
+        if (TextureWarmup.Pending == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (TextureWarmup.TryTake(out var texture))
+        {
+            Get(texture);
+            if (_entries.TryGetValue(texture, out var e)) e.Kept = true;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= WarmUpShare) break;
+        }
+    }
+
+    /// <summary>Whether <paramref name="texture"/> has an uploaded copy (tests and benchmarks look).</summary>
+    public bool IsUploaded(Texture texture) => _entries.TryGetValue(texture, out var e) && e.Version == texture.Version && e.Texture.Id != 0;
 
     /// <summary>The texture to sample for <paramref name="texture"/>, and whether its rows run bottom-up (render targets).</summary>
     public (Rl.Texture2D Texture, bool FlipV) Get(Texture? texture)
@@ -130,6 +156,7 @@ sealed class GpuTextures
                     var img = new Rl.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
                     e.Texture = Rl.Raylib.LoadTextureFromImage(img);
                 }
+                Uploads++;
                 e.Width = t.Width;
                 e.Height = t.Height;
                 Configure(t, e);
@@ -187,11 +214,12 @@ sealed class GpuTextures
     }
 
     /// <summary>Uploads a decoded image (then freed) as the entry's texture, in RGBA, noting whether any texel is see-through.</summary>
-    static void UploadDecoded(Texture t, Entry e, Rl.Image img, bool reportSize)
+    void UploadDecoded(Texture t, Entry e, Rl.Image img, bool reportSize)
     {
         Rl.Raylib.ImageFormat(ref img, Rl.PixelFormat.UncompressedR8G8B8A8);
         e.SeeThrough = AnySeeThrough(img);
         e.Texture = Rl.Raylib.LoadTextureFromImage(img);
+        Uploads++;
         Rl.Raylib.UnloadImage(img);
         e.Width = e.Texture.Width;
         e.Height = e.Texture.Height;

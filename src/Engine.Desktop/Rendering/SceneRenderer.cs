@@ -99,6 +99,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats Stats;
     internal GpuTextures Textures => _textures;
+    /// <summary>Textures uploaded whole so far (see <see cref="GpuTextures.Uploads"/>).</summary>
+    public int TextureUploads => _textures.Uploads;
 
     /// <summary>The draw list of the scene (detail levels, merged chunks); rebuilt every frame.</summary>
     public SceneDrawList DrawList => _drawList;

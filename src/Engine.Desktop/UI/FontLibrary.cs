@@ -52,6 +52,9 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public bool HasFont => _faceData[0] != null;
 
+    /// <summary>Font atlases rasterised so far.</summary>
+    public int AtlasesBuilt { get; private set; }
+
     static int Face(bool bold, bool italic) => (bold ? 1 : 0) + (italic ? 2 : 0);
 
     /// <summary>The atlas size used for a requested pixel size.</summary>
@@ -84,6 +87,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             return Rl.Raylib.GetFontDefault();
         }
         Rl.Raylib.SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
+        AtlasesBuilt++;
         _atlases[key] = (font, ++_use);
         if (_atlases.Count > MaxAtlases)
         {

@@ -254,6 +254,10 @@ public static class OxbelAdTemplates
         var more = Text(root, "Sponsor", "More games from our studio", new Vector2(0, 0), new Vector2(120, 30), new Vector2(700, 42), 30, HouseAdArt.SoftText);
         more.RaycastTarget = false;
         var (closeBtn, closeFill) = CloseButton(root, new Vector2(1, 0), new Vector2(-30, 30), 96);
+        // Keys and the gamepad start on the close button once it shows, never on INSTALL: a stray Enter must not
+        // open the store (the arrows and Tab still reach INSTALL).
+        install.Object.AddComponent<UiFocusSkip>();
+        closeBtn.Object.AddComponent<UiFocusStart>();
         var components = new OxbelAdData
         {
             Name = name, PromoText = promo, Icon = iconImg, AdBG = adBg, AdImage = adImage,

@@ -1,5 +1,6 @@
 using Kiln;
 using Kiln.Rendering;
+using Kiln.UI;
 using OxbelInteractive.Shared;
 using OxbelInteractive.Tessel.Generic;
 
@@ -30,7 +31,9 @@ public sealed partial class OxbelAds
 
     /// <summary>
     /// Builds each template once and throws the copy away, at start-up: the cards, stars and rings the views are
-    /// drawn with are painted then, not in the frame that first shows an ad.
+    /// drawn with are painted then and handed to the renderer to upload, and each label's text size is measured
+    /// at the window's current scale (which makes the renderer build that size's font), not in the frame that
+    /// first shows an ad.
     /// </summary>
     void WarmTemplates()
     {
@@ -38,6 +41,9 @@ public sealed partial class OxbelAds
         {
             if (template == null) continue;
             var copy = template.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, active: false);
+            foreach (var image in copy.GetComponentsInChildren<UiImage>(includeInactive: true)) TextureWarmup.Request(image.Texture);
+            foreach (var label in copy.GetComponentsInChildren<UiLabel>(includeInactive: true))
+                TextMeasure.Measurer.MeasureWidth(label.Font, "Ag", label.PixelSize, label.Bold, label.Italic);
             SceneObject.DestroyNow(copy);
         }
     }
@@ -65,7 +71,7 @@ public sealed partial class OxbelAds
     /// </summary>
     static Texture? LoadTexture(string name, string path, int width, int height)
     {
-        if (HouseAdImages.TryTake(path, out int w, out int h, out var rgba)) return Texture.FromPixels(name, w, h, rgba);
+        if (HouseAdImages.TryTake(path, name, out var ready)) return ready;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

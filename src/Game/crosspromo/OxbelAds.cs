@@ -154,6 +154,8 @@ public sealed partial class OxbelAds : Component
         SceneDirectory.ActiveChanged += OnSceneChanged;
     }
 
+    protected override void OnFrame() => HouseAdImages.Advance();
+
     protected override void OnDestroyed()
     {
         SceneDirectory.ActiveChanged -= OnSceneChanged;

@@ -14,7 +14,7 @@ namespace OxbelInteractive.Crosspromo;
 /// be played (or gives no frame within the player's limit) shows the still image instead, and the close steps
 /// count from then; a video that ends before the fifth step keeps counting until the close button shows.
 /// </summary>
-public sealed class OxbelAdsInterstitialVideo : OxbelAdView
+public sealed class OxbelAdsInterstitialVideo : OxbelAdVideoView
 {
     /// <summary>Timer steps before the close button shows.</summary>
     public const int CloseSteps = 5;
@@ -26,7 +26,6 @@ public sealed class OxbelAdsInterstitialVideo : OxbelAdView
     /// <summary>Seconds left of the video.</summary>
     public UiLabel? VideoTimer;
     public OxbelAds? _oxbelAds;
-    public VideoPlayback? player;
     /// <summary>The surface the video is drawn on (the texture the template's video image shows).</summary>
     public Texture? InterstitialVideoTex;
     public float CloseTimer;
@@ -38,31 +37,15 @@ public sealed class OxbelAdsInterstitialVideo : OxbelAdView
     bool _showingStill;
 
     public override AdTypes ReportedFormat => AdTypes.INTERSTITIALVIDEO;
-    public override VideoPlayback? VideoPlayer => player;
+    protected override Texture? VideoTarget => InterstitialVideoTex;
 
     /// <summary>True while the still image stands in for the video (it ended, or cannot be played).</summary>
     public bool ShowingStill => _showingStill;
 
-    protected override void OnCreated()
-    {
-        player ??= GetComponent<VideoPlayback>();
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (player != null)
-        {
-            player.Prepared -= OnVideoLoaded;
-            player.Ended -= OnVideoEnded;
-            player.Error -= OnVideoFailed;
-        }
-        InterstitialVideoTex?.Destroy();
-    }
-
     public void CreateAd(string name, string promo, string url, string videoURL, OxbelAds service)
     {
         _oxbelAds = service;
-        player ??= GetComponent<VideoPlayback>();
+        FindPlayer();
         InterstitialVideoTex ??= Components.AdImage?.Texture;
         LoaderPanel?.SetActive(true);
         ReplayButton?.SetActive(false);
@@ -75,10 +58,7 @@ public sealed class OxbelAdsInterstitialVideo : OxbelAdView
         {
             player.TargetTexture = InterstitialVideoTex;
             player.Url = videoURL;
-            player.Prepared -= OnVideoLoaded;
-            player.Prepared += OnVideoLoaded;
-            player.Error -= OnVideoFailed;
-            player.Error += OnVideoFailed;
+            Listen(prepared: OnVideoLoaded, failed: OnVideoFailed);
             player.Prepare();
         }
         SetText(Components.Name, appName);
@@ -99,11 +79,10 @@ public sealed class OxbelAdsInterstitialVideo : OxbelAdView
         LoaderPanel?.SetActive(false);
         player.Play();
         ReplayButton?.SetActive(false);
-        player.Ended -= OnVideoEnded;
-        player.Ended += OnVideoEnded;
+        Listen(ended: OnVideoEnded);
         CloseTimer = 0;
         videoTimer = videoMaxTimer = player.Length;
-        player.Prepared -= OnVideoLoaded;
+        StopListening(prepared: OnVideoLoaded);
         adStarted = true;
         RestartTimer();
     }
@@ -111,11 +90,7 @@ public sealed class OxbelAdsInterstitialVideo : OxbelAdView
     /// <summary>The video cannot be played: the still image stands in for it and the close steps start.</summary>
     void OnVideoFailed(VideoPlayback? source, string error)
     {
-        if (player != null)
-        {
-            player.Prepared -= OnVideoLoaded;
-            player.Error -= OnVideoFailed;
-        }
+        StopListening(prepared: OnVideoLoaded, failed: OnVideoFailed);
         SharedUtils.ShowWarning_HY("The video of " + appName + " cannot be played (" + error + "); showing its image.");
         LoaderPanel?.SetActive(false);
         ShowStill();
@@ -163,7 +138,7 @@ public sealed class OxbelAdsInterstitialVideo : OxbelAdView
     /// <summary>The video ended: its still image replaces it and the replay button shows.</summary>
     public void OnVideoEnded(VideoPlayback? source)
     {
-        if (player != null) player.Ended -= OnVideoEnded;
+        StopListening(ended: OnVideoEnded);
         ShowStill();
         ReplayButton?.SetActive(true);
     }
@@ -192,15 +167,14 @@ public sealed class OxbelAdsInterstitialVideo : OxbelAdView
         Show(Components.AdImage, InterstitialVideoTex);
         adStarted = true;
         RestartTimer();
-        player.Ended -= OnVideoEnded;
-        player.Ended += OnVideoEnded;
+        Listen(ended: OnVideoEnded);
     }
 
     /// <summary>Closes the ad, restarts the shared interstitial timer and frees the video.</summary>
     public void CloseInterstitial()
     {
         OxbelMediation.RestartTimer();
-        player?.ReleaseTarget();
+        ReleaseVideo();
         if (_oxbelAds != null && !_oxbelAds.IsDestroyed) _oxbelAds.DestroyAd(AdTypes.INTERSTITIALVIDEO);
         else SceneObject.Destroy(Object);
     }

@@ -10,34 +10,17 @@ namespace OxbelInteractive.Crosspromo;
 /// The native video ad: a card playing the app's video with its icon, name, promo line, rating and INSTALL.
 /// A video that cannot be played shows the app's icon in its place. Reported as a native ad.
 /// </summary>
-public sealed class OxbelAdsNativeVideo : OxbelAdView
+public sealed class OxbelAdsNativeVideo : OxbelAdVideoView
 {
     public OxbelAdData Components = new();
     public UiRect? NativeObject;
     public SceneObject? LoaderPanel;
     public OxbelAds? _oxbelAds;
-    public VideoPlayback? player;
 
     Texture? _surface;
 
     public override AdTypes ReportedFormat => AdTypes.NATIVE;
-    public override VideoPlayback? VideoPlayer => player;
-
-    protected override void OnCreated()
-    {
-        player ??= GetComponent<VideoPlayback>();
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (player != null)
-        {
-            player.Prepared -= OnVideoLoaded;
-            player.Ended -= OnVideoEnded;
-            player.Error -= OnVideoFailed;
-        }
-        _surface?.Destroy();
-    }
+    protected override Texture? VideoTarget => _surface;
 
     public void CreateAd(OxbelAds service, string name, string promo, string videoURL, string url)
     {
@@ -54,7 +37,7 @@ public sealed class OxbelAdsNativeVideo : OxbelAdView
 
     void Build(string name, string promo, string videoURL, string url)
     {
-        player ??= GetComponent<VideoPlayback>();
+        FindPlayer();
         _surface ??= Components.AdImage?.Texture;
         LoaderPanel?.SetActive(true);
         appURL = url ?? "";
@@ -70,10 +53,7 @@ public sealed class OxbelAdsNativeVideo : OxbelAdView
         SetText(Components.PromoText, promo);
         if (player != null)
         {
-            player.Prepared -= OnVideoLoaded;
-            player.Prepared += OnVideoLoaded;
-            player.Error -= OnVideoFailed;
-            player.Error += OnVideoFailed;
+            Listen(prepared: OnVideoLoaded, failed: OnVideoFailed);
             player.Prepare();
         }
         SetAppRating(Components.RateStarsFill, Components.RateStarsValue);
@@ -87,19 +67,15 @@ public sealed class OxbelAdsNativeVideo : OxbelAdView
         if (player == null) return;
         LoaderPanel?.SetActive(false);
         player.Play();
-        player.Ended -= OnVideoEnded;
-        player.Ended += OnVideoEnded;
-        player.Prepared -= OnVideoLoaded;
+        Listen(ended: OnVideoEnded);
+        StopListening(prepared: OnVideoLoaded);
     }
 
-    public void OnVideoEnded(VideoPlayback? source)
-    {
-        if (player != null) player.Ended -= OnVideoEnded;
-    }
+    public void OnVideoEnded(VideoPlayback? source) => StopListening(ended: OnVideoEnded);
 
     void OnVideoFailed(VideoPlayback? source, string error)
     {
-        if (player != null) player.Prepared -= OnVideoLoaded;
+        StopListening(prepared: OnVideoLoaded);
         SharedUtils.ShowWarning_HY("The video of " + appName + " cannot be played (" + error + "); showing its icon.");
         LoaderPanel?.SetActive(false);
         Show(Components.AdImage, _oxbelAds?.nativeIcon);

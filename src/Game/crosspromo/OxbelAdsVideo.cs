@@ -10,11 +10,10 @@ namespace OxbelInteractive.Crosspromo;
 /// The video ad: a small player with the app's name that plays the promoted videos back to back through the
 /// video rotation; a tap opens the store page. A video that cannot be played hides the view until its next fill.
 /// </summary>
-public sealed class OxbelAdsVideo : OxbelAdView
+public sealed class OxbelAdsVideo : OxbelAdVideoView
 {
     /// <summary>App name label.</summary>
     public UiLabel? AppName;
-    public VideoPlayback? player;
     /// <summary>The view's own rectangle, which the positioned form places.</summary>
     public UiRect? VideoObject;
     public bool withPosition;
@@ -24,34 +23,11 @@ public sealed class OxbelAdsVideo : OxbelAdView
     public SceneObject? Content;
 
     public override AdTypes ReportedFormat => AdTypes.VIDEO;
-    public override VideoPlayback? VideoPlayer => player;
+    protected override Kiln.Rendering.Texture? VideoTarget => VideoSurface;
 
-    protected override void OnCreated()
-    {
-        player ??= GetComponent<VideoPlayback>();
-    }
+    protected override void OnEnabled() => Listen(ended: OnVideoComplete, failed: OnVideoFailed);
 
-    protected override void OnEnabled()
-    {
-        if (player == null) return;
-        player.Ended -= OnVideoComplete;
-        player.Ended += OnVideoComplete;
-        player.Error -= OnVideoFailed;
-        player.Error += OnVideoFailed;
-    }
-
-    protected override void OnDisabled()
-    {
-        if (player == null) return;
-        player.Ended -= OnVideoComplete;
-        player.Error -= OnVideoFailed;
-    }
-
-    protected override void OnDestroyed()
-    {
-        OnDisabled();
-        VideoSurface?.Destroy();
-    }
+    protected override void OnDisabled() => StopListening(ended: OnVideoComplete, failed: OnVideoFailed);
 
     /// <summary>The texture the video is drawn into (set by the template).</summary>
     public Kiln.Rendering.Texture? VideoSurface;
@@ -74,7 +50,7 @@ public sealed class OxbelAdsVideo : OxbelAdView
 
     void Build(string videoUrl, string name, string appurl)
     {
-        player ??= GetComponent<VideoPlayback>();
+        FindPlayer();
         appURL = appurl ?? "";
         appName = name ?? "";
         Content?.SetActive(true);

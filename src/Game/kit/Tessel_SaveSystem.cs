@@ -91,13 +91,17 @@ public static class Tessel_SaveSystem
         SharedUtils.ShowMessage_Tessel("Game save file successfully loaded from: " + path);
     }
 
-    /// <summary>Deletes the save file if there is one.</summary>
+    /// <summary>
+    /// Deletes the save file if there is one. A save that is a link keeps its link: the file it points to goes, and
+    /// the next save is written through the link again (deleting the link would leave a plain file in its place).
+    /// </summary>
     public static void DeleteProgress()
     {
         var path = GetSavePath();
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            var file = AtomicFile.FinalTarget(path);
+            if (File.Exists(file)) File.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -39,6 +39,7 @@ public sealed partial class Halyard : Component
         OnBannerAdLoaded = null;
         OnInterstitialAdClosed = null;
         OnRewardedVideoCompleted = null;
+        OnInGameAdsAdded = null;
     }
 
     /// <summary>The live mediation component, or null.</summary>
@@ -48,6 +49,8 @@ public sealed partial class Halyard : Component
     public static event OnBannerAdLoad? OnBannerAdLoaded;
     public static event OnInterstitialAdClose? OnInterstitialAdClosed;
     public static event OnRewardedVideoComplete? OnRewardedVideoCompleted;
+    /// <summary>Raised when the in-game ad component is added, so a gameplay scene that is already up can hand it its camera.</summary>
+    public static event Action<HY_InGameAds>? OnInGameAdsAdded;
 
     public bool IsInitialized;
     public bool IsCrosspromoInitialized;
@@ -270,7 +273,13 @@ public sealed partial class Halyard : Component
     public void StartAdditionalNetworks()
     {
         SharedUtils.ShowMessage_HY("Initializing Additional Networks !");
-        _InGameAds = GetComponent<HY_InGameAds>() ?? Object.AddComponent<HY_InGameAds>();
+        if (GetComponent<HY_InGameAds>() is { } present)
+        {
+            _InGameAds = present;
+            return;
+        }
+        _InGameAds = Object.AddComponent<HY_InGameAds>();
+        OnInGameAdsAdded?.Invoke(_InGameAds);
     }
 
     public void StartAnalytics()
@@ -279,6 +288,9 @@ public sealed partial class Halyard : Component
         if (GetComponent<HY_EventAnalytics>() != null) return;
         _EventAnalytics = Object.AddComponent<HY_EventAnalytics>();
         _EventAnalytics.InitializeAnalytics();
+        // The network has been started by now (or never will be): its impression-level revenue goes to analytics
+        // from the first ad on.
+        _EventAnalytics.StartILRD();
     }
 
     // ---------------------------------------------------------------- interstitial timer

@@ -36,6 +36,8 @@ public class CommerceStoreTests
         Item("Gem Pouch", CurrencyTypes.Coins, 100, CurrencyTypes.Gems, 5),
         Item("Strange", CurrencyTypes.Other, 0, CurrencyTypes.Coins, 10),
         Item("Coins For Gems", CurrencyTypes.Gems, 5, CurrencyTypes.Coins, 90),
+        Item("Coin Hoard", CurrencyTypes.Gems, 1, CurrencyTypes.Coins, int.MaxValue),
+        Item("Gem Hoard", CurrencyTypes.Coins, 1, CurrencyTypes.Gems, int.MaxValue),
     };
 
     static void PressCard(Tessel_StoreManager store, int index) =>
@@ -52,6 +54,9 @@ public class CommerceStoreTests
         { 999, 999, 3, "Uhh Ohh !", "You don't have enough Other.", 999, 999 },
         { 0, 4, 4, "Uhh Ohh !", "You don't have enough Gems.", 0, 4 },
         { 0, 5, 4, "Confirm your purchase", "Do you want to buy Coins For Gems for 5 Gems?", 90, 0 },
+        // A grant past the largest balance stops there instead of wrapping round to a debt.
+        { 5000, 3, 5, "Confirm your purchase", "Do you want to buy Coin Hoard for 1 Gems?", int.MaxValue, 2 },
+        { 10, 7, 6, "Confirm your purchase", "Do you want to buy Gem Hoard for 1 Coins?", 9, int.MaxValue },
     };
 
     [Theory]

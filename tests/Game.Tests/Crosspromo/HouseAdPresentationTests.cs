@@ -1,6 +1,7 @@
 using Kiln;
 using Kiln.Player;
 using Kiln.Rendering;
+using Kiln.UI;
 using Kiln.Video;
 using OxbelInteractive.Crosspromo;
 using OxbelInteractive.Shared;
@@ -334,6 +335,119 @@ public sealed class HouseAdPresentationTests
         w.Host.Step();
         Assert.Empty(Views<OxbelAdsVideo>());
         Assert.Equal(0, decoder.StillOpen);
+    }
+
+    static int Handlers(VideoPlayback player, string eventName)
+    {
+        var field = typeof(VideoPlayback).GetField(eventName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        return (field!.GetValue(player) as Delegate)?.GetInvocationList().Length ?? 0;
+    }
+
+    static readonly string[] PlayerEvents = { nameof(VideoPlayback.Prepared), nameof(VideoPlayback.Ended), nameof(VideoPlayback.Error) };
+
+    [Theory]
+    [InlineData(AdTypes.INTERSTITIALVIDEO)]
+    [InlineData(AdTypes.NATIVEVIDEO)]
+    [InlineData(AdTypes.VIDEO)]
+    public void A_video_view_listens_to_its_player_once_however_often_it_plays_and_lets_go_of_it_and_its_surface_when_removed(AdTypes format)
+    {
+        using var w = new HouseAdWorld();
+        VideoOutput.Decoder = new FakeVideoDecoder(2);
+        ConfigureRacer(w);
+        OxbelAdVideoView view;
+        switch (format)
+        {
+            case AdTypes.INTERSTITIALVIDEO: Assert.True(w.Ads.ShowInterstitialVideoAd()); view = Assert.Single(Views<OxbelAdsInterstitialVideo>()); break;
+            case AdTypes.NATIVEVIDEO: Assert.True(w.Ads.ShowNativeVideoAd()); view = Assert.Single(Views<OxbelAdsNativeVideo>()); break;
+            default: w.Ads.ShowVideoAd(); view = Assert.Single(Views<OxbelAdsVideo>()); break;
+        }
+        // Play to the end more than once: the video ad refills itself, the others are filled or replayed again.
+        for (int round = 0; round < 3; round++)
+        {
+            w.Host.RunFor(3.0);
+            if (view is OxbelAdsInterstitialVideo interstitial) interstitial.ReplayVideo();
+            if (format == AdTypes.NATIVEVIDEO) Assert.True(w.Ads.ShowNativeVideoAd());
+            Assert.All(PlayerEvents, e => Assert.InRange(Handlers(view.player!, e), 0, 1));
+        }
+        Assert.Same(view, Assert.Single(Views<OxbelAdVideoView>()));
+        var player = view.player!;
+        var surface = player.TargetTexture!;
+        w.Ads.DestroyAd(format);
+        w.Host.Step();
+        Assert.Empty(Views<OxbelAdVideoView>());
+        Assert.All(PlayerEvents, e => Assert.Equal(0, Handlers(player, e)));
+        Assert.True(surface.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_cached_picture_is_sent_for_upload_as_a_texture_before_the_show_that_takes_it_and_again_for_the_next()
+    {
+        using var w = new HouseAdWorld();
+        var png = Tarn.Server.Artwork.Png.Encode(new byte[32 * 32 * 3], 32, 32);
+        foreach (var link in new[] { "12/icon.png", "12/a.png" }) w.Cache(link, png);
+        var asked = new List<Texture>();
+        bool Asked(string file)
+        {
+            while (TextureWarmup.TryTake(out var t)) asked.Add(t);
+            return asked.Any(t => t.Name == "House ad " + file && !t.IsDestroyed);
+        }
+        w.Configure(new[] { 12 }, File(12, AdTypes.ICON, "12/icon.png"), File(12, AdTypes.INTERSTITIAL, "12/a.png"));
+        Assert.True(w.WaitFor(() => Asked("icon.png") && Asked("a.png")));
+        var aheadIcon = asked.Single(t => t.Name == "House ad icon.png");
+        var aheadImage = asked.Single(t => t.Name == "House ad a.png");
+
+        Assert.True(w.Ads.ShowNativeAd());
+        Assert.Same(aheadIcon, w.Ads.nativeIcon);
+        Assert.Same(aheadImage, w.Ads.nativeAdImage);
+        asked.Clear();
+        // The next show's copy is made and sent in a coming frame; the shown ones stay the view's.
+        Assert.True(w.WaitFor(() => Asked("icon.png")));
+        var next = asked.Single(t => t.Name == "House ad icon.png");
+        Assert.NotSame(aheadIcon, next);
+        Assert.False(aheadIcon.IsDestroyed);
+        Assert.True(w.Ads.ShowNativeAd());
+        Assert.Same(next, w.Ads.nativeIcon);
+        Assert.True(aheadIcon.IsDestroyed);
+    }
+
+    static void PressKey(HouseAdWorld w, Key key)
+    {
+        InputDevices.SetKey(key, true);
+        w.Host.Step();
+        InputDevices.SetKey(key, false);
+        w.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(AdTypes.INTERSTITIAL)]
+    [InlineData(AdTypes.INTERSTITIALVIDEO)]
+    public void A_house_interstitial_gives_enter_nothing_to_press_until_its_close_button_shows_and_then_enter_closes_it(AdTypes format)
+    {
+        using var w = new HouseAdWorld();
+        VideoOutput.Decoder = new FakeVideoDecoder(8);
+        ConfigureRacer(w);
+        var menu = UiBuild.Canvas("Menu", 10);
+        int menuPresses = 0;
+        UiBuild.Button(menu.Object, "Play", "PLAY", () => menuPresses++);
+        w.Host.Step(2);
+        Assert.True(format == AdTypes.INTERSTITIAL ? w.Ads.ShowInterstitialAd() : w.Ads.ShowInterstitialVideoAd());
+        w.Host.Step(2);
+        var close = Views<OxbelAdView>().Select(v => v is OxbelAdsInterstitial s ? s.Components.CloseBtn : ((OxbelAdsInterstitialVideo)v).Components.CloseBtn).Single()!;
+        int opened = NativeServices.Record.Count;
+        PressKey(w, Key.Enter);
+        PressKey(w, Key.Space);
+        Assert.Equal(opened, NativeServices.Record.Count);
+        Assert.DoesNotContain(w.Reports, r => r.StartsWith("clicked", StringComparison.Ordinal));
+        Assert.Equal(0, menuPresses);
+
+        w.Host.RunFor(5.5);
+        Assert.True(close.Object.ActiveInHierarchy);
+        Assert.Same(close, UiFocusSystem.Current.Focused);
+        PressKey(w, Key.Enter);
+        w.Host.Step();
+        Assert.Empty(Views<OxbelAdView>());
+        Assert.Equal(opened, NativeServices.Record.Count);
+        Assert.Equal(0, menuPresses);
     }
 
     [Fact]

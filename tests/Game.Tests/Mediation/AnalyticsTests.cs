@@ -225,6 +225,23 @@ public sealed class AnalyticsTests : IClassFixture<AnalyticsServer>
     }
 
     [Fact]
+    public void Once_the_core_has_started_the_networks_impressions_are_recorded_with_their_revenue()
+    {
+        var (world, core, _) = HalyardFullScreenTests.Started(() =>
+        {
+            HYSettings.Instance.EventAnalyticsIDs_Google = new HYSettings.EventAnalyticsIDs(GameKey, Secret);
+            AnalyticsSdk.Tune = o => o.SendInterval = TimeSpan.FromHours(1);
+        });
+        using var _world = world;
+        Assert.True(AnalyticsSdk.IsInitialized);
+        Assert.True(core.ShowInterstitial(true));
+        world.Run(1.0);
+        var impression = Assert.Single(ReadEvents(world.DataFolder, 1), e => e.GetProperty("category").GetString() == "impression");
+        Assert.Equal("interstitial", impression.GetProperty("adUnit").GetString());
+        Assert.True(impression.GetProperty("revenue").GetDouble() >= 0);
+    }
+
+    [Fact]
     public void Without_keys_the_sdk_writes_one_error_and_does_not_start()
     {
         using var world = new MediationWorld();

@@ -8,9 +8,11 @@ namespace Tarn.Game.Tests.Mediation;
 /// <summary>The core over the simulated network: full-screen ads and what they hold of the game.</summary>
 public sealed class HalyardFullScreenTests
 {
-    static (MediationWorld World, Halyard Core, SimulatedAdNetwork Net) Started()
+    /// <summary>A core started over the simulated network; <paramref name="beforeStart"/> runs in the new world before the start.</summary>
+    internal static (MediationWorld World, Halyard Core, SimulatedAdNetwork Net) Started(Action? beforeStart = null)
     {
         var world = new MediationWorld(AdNetworkTests.Seam());
+        beforeStart?.Invoke();
         var net = new SimulatedAdNetwork();
         AdNetworkSdk.Agent = net;
         var core = Halyard.CreateIfMissing();

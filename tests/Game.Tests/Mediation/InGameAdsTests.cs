@@ -161,4 +161,25 @@ public sealed class InGameAdsTests
         Assert.NotNull(placement.Creative);
         Assert.NotNull(face.Material!.Texture);
     }
+
+    [Fact]
+    public void A_gameplay_scene_that_is_up_before_the_library_starts_hands_its_camera_to_the_in_game_ads_when_they_come()
+    {
+        // Started straight into gameplay: the scene is set up in its first frame, the library only after the
+        // project record and the consent check have come back.
+        using var world = new GameplayWorld();
+        Assert.Null(Halyard.Instance?._InGameAds);
+        Assert.True(world.RunUntil(() => Halyard.Instance?._InGameAds != null, 20));
+        world.RunFor(0.5);
+        var camera = OxbelInteractive.Tessel.Controllers.Tessel_GameController.Instance!.mainCam;
+        Assert.NotNull(camera);
+        Assert.Same(camera, InGameAdSettings.MainCamera);
+        Assert.True(InGameAdSdk.IsInitialized);
+        Assert.True(Halyard.Instance!._InGameAds!.continuousAudio);
+        // Another start adds nothing and hands nothing over again.
+        int inits = InGameAdSdk.InitCount;
+        Halyard.Instance.StartAdditionalNetworks();
+        world.RunFor(0.5);
+        Assert.Equal(inits, InGameAdSdk.InitCount);
+    }
 }

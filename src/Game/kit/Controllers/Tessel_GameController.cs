@@ -39,6 +39,7 @@ public sealed class Tessel_GameController : Component
     protected override void OnDestroyed()
     {
         if (Instance == this) Instance = null;
+        OxbelInteractive.Mediation.Halyard.OnInGameAdsAdded -= InGameAdsAdded;
     }
 
     public void InitializeController()
@@ -49,16 +50,26 @@ public sealed class Tessel_GameController : Component
         InitializeScene();
     }
 
-    // The mediation library's in-game ad surfaces take the scene's camera and play their audio ads; until the
-    // library has started them there is nothing to hand it to.
+    // The mediation library's in-game ad surfaces take the scene's camera and play their audio ads. A game started
+    // straight into this scene is here before the library has started them: the camera goes to them when they come.
     void HandCameraToInGameAds()
     {
         var inGameAds = OxbelInteractive.Mediation.Halyard.Instance?._InGameAds;
         if (inGameAds == null || inGameAds.IsDestroyed)
         {
-            SharedUtils.ShowMessage_Tessel("In-game ads are not started yet; the gameplay camera is not handed over.");
+            SharedUtils.ShowMessage_Tessel("In-game ads are not started yet; the gameplay camera is handed over when they start.");
+            OxbelInteractive.Mediation.Halyard.OnInGameAdsAdded -= InGameAdsAdded;
+            OxbelInteractive.Mediation.Halyard.OnInGameAdsAdded += InGameAdsAdded;
             return;
         }
+        inGameAds.Initialize(mainCam);
+        inGameAds.ShowAudioContinuous();
+    }
+
+    void InGameAdsAdded(OxbelInteractive.Mediation.HY_InGameAds inGameAds)
+    {
+        OxbelInteractive.Mediation.Halyard.OnInGameAdsAdded -= InGameAdsAdded;
+        if (IsDestroyed) return;
         inGameAds.Initialize(mainCam);
         inGameAds.ShowAudioContinuous();
     }

@@ -135,7 +135,7 @@ public static class PurchaseLedger
             if (known == null)
             {
                 entry.Before = Current(save, entry);
-                entry.After = entry.UnlocksAllPlayers ? 1 : SaturatingAdd(entry.Before, entry.Amount);
+                entry.After = entry.UnlocksAllPlayers ? 1 : SaveData.Saturating(entry.Before, entry.Amount);
                 entry.State = GrantState.Pending;
                 Record.Entries.Add(entry);
                 if (!LedgerFile.Save(Record))
@@ -190,12 +190,10 @@ public static class PurchaseLedger
         }
         switch (e.Currency)
         {
-            case CurrencyTypes.Coins: save.Cash = SaturatingAdd(save.Cash, e.Amount); break;
-            case CurrencyTypes.Gems: save.Gems = SaturatingAdd(save.Gems, e.Amount); break;
+            case CurrencyTypes.Coins: save.Cash = SaveData.Saturating(save.Cash, e.Amount); break;
+            case CurrencyTypes.Gems: save.Gems = SaveData.Saturating(save.Gems, e.Amount); break;
         }
     }
-
-    static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     static void Step(string what) => StepHook?.Invoke(what);
 

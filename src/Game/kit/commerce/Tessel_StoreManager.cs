@@ -209,8 +209,8 @@ public sealed class Tessel_StoreManager : Component
     {
         switch (currency)
         {
-            case CurrencyTypes.Coins: save.Cash = (int)Math.Clamp((long)save.Cash + amount, int.MinValue, int.MaxValue); break;
-            case CurrencyTypes.Gems: save.Gems = (int)Math.Clamp((long)save.Gems + amount, int.MinValue, int.MaxValue); break;
+            case CurrencyTypes.Coins: save.Cash = SaveData.Saturating(save.Cash, amount); break;
+            case CurrencyTypes.Gems: save.Gems = SaveData.Saturating(save.Gems, amount); break;
         }
     }
 
