@@ -327,7 +327,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _shadowTex = _shadowReady ? new Rl.Texture2D { Id = _shadowDepth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 } : _textures.White;
 
-        for (int i = 0; i < _opaque.Count; i++) DrawSurface(_opaque[i]);
+        // Opaque surfaces write their colour without blending (its alpha is one): the rasteriser then need not read
+        // back what lies under each fragment. Those that may be partly see-through blend as before.
+        Rl.Rlgl.DisableColorBlend();
+        for (int i = 0; i < _opaque.Count; i++) DrawSurface(_opaque[i], opaquePass: true);
+        Rl.Rlgl.EnableColorBlend();
 
         if (_outlined.Count > 0 && _outline.Valid)
         {
@@ -420,6 +424,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rl.Rlgl.DisableDepthMask();
         Rl.Rlgl.DisableBackfaceCulling();
         Rl.Raylib.BeginShaderMode(_sky.Shader);
+        Rl.Rlgl.DisableColorBlend();
         Rl.Rlgl.SetTexture(Rl.Rlgl.GetTextureIdDefault());
         Rl.Rlgl.Begin(Rl.DrawMode.Quads);
         for (int r = 0; r < SkyRows; r++)
@@ -437,6 +442,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rl.Rlgl.SetTexture(0);
         Rl.Raylib.EndShaderMode();
         Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableColorBlend();
 
         if (sunOn && _sun.Valid && tint.R + tint.G + tint.B > 0f && SunDiscRect(view, proj, -sunDir, width, height, out var rect))
         {
@@ -683,13 +689,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         return _settings.VertexLighting && StaticMerger.MayLightPerVertex(MaterialLook.Of(it.Material)) && it.Mesh.IsFaceted;
     }
 
-    void DrawSurface(in DrawItem it)
+    void DrawSurface(in DrawItem it, bool opaquePass = false)
     {
         var m = it.Material;
         var (tex, flip) = _textures.Get(m.Texture);
         // Transparent surfaces keep the cut-out: they write no depth, so it hides nothing from them.
         bool unlit = m.Shading == ShadingModel.Unlit;
-        var (lit, litMat) = Surface(SurfaceKey(m.Transparent || Cutout(it), _shadowReady, unlit, VertexLit(it)));
+        bool cutout = m.Transparent || Cutout(it);
+        bool blend = opaquePass && cutout;
+        var (lit, litMat) = Surface(SurfaceKey(cutout, _shadowReady, unlit, VertexLit(it)));
         if (!lit.Valid) (lit, litMat) = Surface(SurfaceKey(true, false, false, false));
         litMat.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
         lit.Set("baseColor", m.Color.ToVector4());
@@ -702,7 +710,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (m.DoubleSided) Rl.Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rl.Rlgl.SetCullFace(0);
         var parts = _meshes.Get(it.Mesh);
+        if (blend) Rl.Rlgl.EnableColorBlend();
         for (int i = 0; i < parts.Length; i++) Draw(parts[i], litMat, it.World);
+        if (blend) Rl.Rlgl.DisableColorBlend();
         if (it.Chunk != null) Stats.MergedDraws++;
         if (m.DoubleSided) Rl.Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rl.Rlgl.SetCullFace(1);

@@ -90,7 +90,9 @@ public sealed class VehicleParts
 /// <item><term>LoadSpace</term><description>empty at the centre of the load space (boot, cargo area or pickup bed); the box size is <see
 /// cref="VehicleParts.LoadSpaceSize"/>.</description></item>
 /// <item><term>CargoTrunk, CargoTrunkLeft, CargoTrunkRight, CargoBackSeat, CargoPassengerSeat, CargoUnderHood</term><description>empty anchors on the surface
-/// where an item rests (item origin at its base).</description></item>
+/// where an item rests (item origin at its base). CargoUnderHood lies in "EngineBayContents", and the trunk's anchors of a saloon and a van in
+/// "LoadSpaceContents": holders at the root's origin with an <see cref="Enclosure"/>, so that what lies there is not drawn while the hood or the
+/// trunk is shut.</description></item>
 /// </list>
 /// Meshes are shared per style; every build makes its own paint material.
 /// </summary>
