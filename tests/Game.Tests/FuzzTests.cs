@@ -18,5 +18,12 @@ public class FuzzTests
     [InlineData("settings-file", "8-LVUJyTups1")] // a broken settings file was replaced by the next save without a copy
     [InlineData("settings-file", "1oicWXQfN691")] // a lone surrogate escape ("\ud800") in a text threw out of the store
     [InlineData("placements", "5IGrAbVEYS51")] // a lone surrogate escape in a member name threw out of the placements reader
+    [InlineData("analytics-reply", "2NCuNC8lI-Q1")] // counts that are not numbers stopped the analytics sender for the run
+    [InlineData("analytics-reply", "eX-4L7OHcBB1")] // an answer that is not the counts took the batch off the queue
+    [InlineData("adnetwork-config", "bGPWfaKNQVQ1")] // a lone surrogate escape in a text threw out of the ad network's configuration
+    [InlineData("ingameads-config", "f8aEtGT1Qwv1")] // a lone surrogate escape in a text threw out of the in-game ad configuration
+    [InlineData("privacy-links", "8DG6yh8OIgM1")] // a lone surrogate escape in a link threw out of the consent component
+    [InlineData("mediation-rows", "8Usxd91DCzH1")] // a lone surrogate escape in a member name threw out of the mediation start: no ads, analytics or house ads that run
+    [InlineData("region", "7BafU0YzkeC1")] // a lone surrogate escape in a member name threw out of the region test, so consent never settled
     public void Inputs_that_once_failed_keep_every_property(string target, string seed) => FuzzCatalogue.Make(target).Run(1, seed);
 }

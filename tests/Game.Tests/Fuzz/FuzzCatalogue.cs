@@ -10,6 +10,18 @@ public static class FuzzCatalogue
         ("project-record", ReplyTargets.ProjectRecord),
         ("placements", ReplyTargets.Placements),
         ("house-ad-projects", ReplyTargets.HouseAdProjects),
+        // Replies received by their components over loopback HTTP.
+        ("interval-config", KitReplyTargets.IntervalConfig),
+        ("ad-config", KitReplyTargets.AdConfig),
+        ("mediation-rows", MediationReplyTargets.MediationRows),
+        ("privacy-links", MediationReplyTargets.PrivacyLinks),
+        ("region", MediationReplyTargets.Region),
+        ("base-url", HouseAdReplyTargets.BaseUrl),
+        ("house-ad-service", HouseAdReplyTargets.HouseAdService),
+        ("house-ad-files", HouseAdReplyTargets.HouseAdFiles),
+        ("adnetwork-config", SdkReplyTargets.AdNetworkConfig),
+        ("ingameads-config", SdkReplyTargets.InGameAdsConfig),
+        ("analytics-reply", SdkReplyTargets.AnalyticsReply),
     };
 
     public static IEnumerable<string> Names => Targets.Select(t => t.Name);

@@ -16,7 +16,7 @@ namespace Tarn.Game.Tests.Fuzz;
 /// </summary>
 public static class ReplyTargets
 {
-    static readonly Lazy<RunningProductServer> Server = new(() =>
+    internal static readonly Lazy<RunningProductServer> Server = new(() =>
     {
         var folder = Path.Combine(Path.GetTempPath(), "tarn-fuzz-server-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
@@ -32,10 +32,10 @@ public static class ReplyTargets
         return server;
     });
 
-    static string Body(byte[] bytes) => Encoding.UTF8.GetString(bytes);
+    internal static string Body(byte[] bytes) => Encoding.UTF8.GetString(bytes);
 
     /// <summary>An exception that a component let out of its frame is logged by the engine with its stack.</summary>
-    static void NoEscapedException(MemoryLogSink log)
+    internal static void NoEscapedException(MemoryLogSink log)
     {
         var escaped = log.Lines.FirstOrDefault(l => l.Level == LogLevel.Error && l.Message.Contains(" failed: ", StringComparison.Ordinal)
             && l.Message.Contains("Exception", StringComparison.Ordinal));

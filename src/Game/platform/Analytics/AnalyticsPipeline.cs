@@ -280,7 +280,12 @@ public sealed class AnalyticsPipeline : IDisposable
             var text = response.Content.ReadAsStringAsync(timeout.Token).GetAwaiter().GetResult();
             if (response.StatusCode == HttpStatusCode.OK)
             {
-                ReadCounts(text, out int accepted, out int duplicates);
+                // The service drops ids it has seen, so a batch whose answer cannot be read is safe to send again.
+                if (!TryReadCounts(text, out int accepted, out int duplicates))
+                {
+                    Failed("the server's answer is not the counts of a batch: " + Shorten(text));
+                    return false;
+                }
                 Interlocked.Add(ref _sentTotal, accepted);
                 Interlocked.Add(ref _duplicatesTotal, duplicates);
                 _retryDelay = TimeSpan.Zero;
@@ -306,15 +311,23 @@ public sealed class AnalyticsPipeline : IDisposable
 
     static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "...";
 
-    static void ReadCounts(string text, out int accepted, out int duplicates)
+    /// <summary>Reads {"accepted":N,"duplicates":M} (whole numbers, at least 0); false for any other answer.</summary>
+    internal static bool TryReadCounts(string text, out int accepted, out int duplicates)
     {
         accepted = duplicates = 0;
         try
         {
             using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.TryGetProperty("accepted", out var a) && a.TryGetInt32(out var av)) accepted = av;
-            if (doc.RootElement.TryGetProperty("duplicates", out var d) && d.TryGetInt32(out var dv)) duplicates = dv;
+            var root = doc.RootElement;
+            return root.ValueKind == JsonValueKind.Object
+                && root.TryGetProperty("accepted", out var a) && a.ValueKind == JsonValueKind.Number && a.TryGetInt32(out accepted) && accepted >= 0
+                && root.TryGetProperty("duplicates", out var d) && d.ValueKind == JsonValueKind.Number && d.TryGetInt32(out duplicates) && duplicates >= 0;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException) { /* the batch was taken; only the counts are unknown */ }
+        // A lone surrogate escape in a member name throws at the lookup, not at the parse.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            accepted = duplicates = 0;
+            return false;
+        }
     }
 }
