@@ -27,7 +27,7 @@ public sealed class GameLaunchOptions
     /// <summary>The host answering the consent's region test; null for the product server.</summary>
     public string? RegionHost { get; set; }
 
-    /// <summary>Run without ads of any kind unless <see cref="Ads"/> asks for network ones (the shell tour pictures the screens themselves).</summary>
+    /// <summary>Run without ads of any kind unless <see cref="Ads"/> asks for network ones (tools and tests; no command-line switch).</summary>
     public bool WithoutAds { get; set; }
 
     /// <summary>An ad to show once the mediation library has started: "banner", "interstitial", "rewarded" or "consent".</summary>

@@ -28,12 +28,6 @@ internal sealed class EmbeddedServer
     {
         var s = new EmbeddedServer();
         if (host.Offline) return s;
-        if (host.TourFolder != null && host.ServerUrl == null)
-        {
-            // The ads the server's placements turn on would cover the screens the tour clicks through.
-            s._mode = "tour";
-            return s;
-        }
         if (host.ServerUrl != null)
         {
             s._mode = "outside";
@@ -63,9 +57,6 @@ internal sealed class EmbeddedServer
                 return;
             case "offline":
                 Log.Info($"Offline: no product server; every server request goes to {ProductServer.UseOffline()} and fails to connect.");
-                return;
-            case "tour":
-                Log.Info($"The tour runs offline (no ads cover its screens); every server request goes to {ProductServer.UseOffline()}.");
                 return;
         }
         var left = StartLimit - _clock.Elapsed;

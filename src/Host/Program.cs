@@ -30,8 +30,6 @@ public static class Program
         if (host.Prechecks) return OxbelInteractive.Tessel.Settings.SettingsPrechecks.Run(Console.Out);
         if (host.ExportSounds != null) return SoundExport.Run(host.ExportSounds);
 
-        // The tour pictures the shell's own screens; ads would cover them unless --ads asks for them.
-        if (host.TourFolder != null) game.WithoutAds = true;
         using var folderLock = TakeDataFolder(host, out int refused);
         if (folderLock == null) return refused;
         if (host.Bench)

@@ -5,6 +5,7 @@ using Kiln.UI;
 using OxbelInteractive.Tessel.Generic;
 using OxbelInteractive.Tessel;
 using OxbelInteractive.Tessel.Controllers;
+using Tarn.Gameplay.Bot;
 
 namespace Tarn.Host;
 
@@ -24,6 +25,8 @@ public sealed class ShellTour : Component
     public Action<string>? Screenshot;
 
     readonly List<string> _journal = new();
+    /// <summary>The questions the tour's own clicks put up: it answers them as its steps say, never by the carry-on answer.</summary>
+    readonly HashSet<ScreenOverlay> _own = new();
     string _lastScene = "";
 
     public static ShellTour Attach(string folder, Action<string> screenshot)
@@ -58,12 +61,12 @@ public sealed class ShellTour : Component
 
     IEnumerator Walk()
     {
-        // A first start asks for notification permission over the splash; the player lets the game remind them.
-        yield return Wait.RealSeconds(0.5f);
-        yield return AnswerIfAsked("Continue");
-        yield return AnswerIfAsked("Allow");
-        yield return Wait.RealSeconds(0.3f);
-        yield return Shot("splash");
+        // The splash as it shows (a first start's questions may already stand over it: the splash does not wait for
+        // them, so the picture does not either); then the questions are answered as a player would: the game may
+        // remind them.
+        yield return Until(nameof(Scenes.SplashScreen), 3f);
+        yield return Shot("splash", clear: false);
+        yield return ClearScreen();
 
         yield return Until(nameof(Scenes.MainMenu), 12f);
         yield return Shot("main-menu");
@@ -73,7 +76,7 @@ public sealed class ShellTour : Component
         yield return Click("ExitButton");
         yield return Shot("exit-confirmation");
         yield return Click("No");
-        yield return Click("ResetButton");
+        yield return Click("ResetButton", asks: true);
         yield return Shot("reset-confirmation");
         yield return ClickDialog("Keep");
         yield return StoreSteps();
@@ -129,10 +132,10 @@ public sealed class ShellTour : Component
         }
         yield return Click("GameStore");
         yield return Shot("store");
-        yield return Click("Store Card");
+        yield return Click("Store Card", asks: true);
         yield return Shot("store-confirmation");
         yield return ClickDialog("Cancel");
-        yield return Click("Pack Card");
+        yield return Click("Pack Card", asks: true);
         yield return Shot("store-purchase-sheet");
         yield return Click("Sheet Cancel");
         yield return Click("CloseStore");
@@ -170,8 +173,24 @@ public sealed class ShellTour : Component
         return group != null && group.Alpha > 0.02f;
     }
 
-    IEnumerator Shot(string name)
+    /// <summary>
+    /// Closes whatever covers the screen that the tour did not open itself (an ad, the consent, an interval panel, a
+    /// permission question), the way a player does: waits for its close, then clicks it.
+    /// </summary>
+    IEnumerator ClearScreen()
     {
+        for (int i = 0; i < 8; i++)
+        {
+            var top = ScreenOverlays.Top();
+            if (top == null || _own.Contains(top)) yield break;
+            yield return OverlayHands.DismissTop(o => o == top, line => Note("closed " + line));
+            if (ScreenOverlays.Top() == top) yield break;
+        }
+    }
+
+    IEnumerator Shot(string name, bool clear = true)
+    {
+        if (clear) yield return ClearScreen();
         var path = Path.Combine(Folder, name + ".png");
         Screenshot?.Invoke(path);
         yield return null;
@@ -179,36 +198,51 @@ public sealed class ShellTour : Component
         Note("shot " + name + ".png");
     }
 
-    IEnumerator Click(string buttonName) =>
-        Press(SceneDirectory.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == buttonName && b.Object.ActiveInHierarchy && b.IsInteractable()),
-            buttonName);
-
-    /// <summary>Clicks that button of the open dialog when one is open (a question asked only at some starts).</summary>
-    IEnumerator AnswerIfAsked(string caption)
-    {
-        if (Tarn.Platform.ModalPanel.Open.Count > 0) yield return ClickDialog(caption);
-    }
+    /// <summary>Clicks the named button; <paramref name="asks"/>: the click puts up a question the next steps answer.</summary>
+    IEnumerator Click(string buttonName, bool asks = false) =>
+        Press(() => SceneDirectory.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == buttonName && b.Object.ActiveInHierarchy && b.IsInteractable()),
+            buttonName, asks);
 
     /// <summary>Clicks the button of the open dialog whose caption is <paramref name="caption"/>.</summary>
     IEnumerator ClickDialog(string caption) =>
-        Press(Tarn.Platform.ModalPanel.Open.SelectMany(p => p.Object.GetComponentsInChildren<UiButton>())
+        Press(() => Tarn.Platform.ModalPanel.Open.SelectMany(p => p.Object.GetComponentsInChildren<UiButton>())
             .FirstOrDefault(b => b.GetComponentInChildren<UiLabel>()?.Text == caption), caption);
 
-    IEnumerator Press(UiButton? button, string buttonName)
+    IEnumerator Press(Func<UiButton?> find, string buttonName, bool asks = false)
     {
-        var rect = button?.GetComponent<UiRect>();
-        if (button == null || rect == null)
+        yield return ClearScreen();
+        // The button may come a moment later (a screen still opening) or stand behind something for a moment (a fade).
+        float until = GameClock.RealTime + 5f;
+        UiButton? button;
+        while (((button = find()) == null || OverlayHands.ReachableSpot(button) == null) && GameClock.RealTime < until)
+            yield return null;
+        if (button == null || button.IsDestroyed)
         {
             Note("no button " + buttonName);
             yield break;
         }
-        InputDevices.SetPointerPosition(rect.ScreenRect.Center);
-        yield return null;
-        InputDevices.SetPointerButton(PointerButton.Primary, true);
-        yield return null;
-        InputDevices.SetPointerButton(PointerButton.Primary, false);
-        yield return null;
+        if (OverlayHands.ReachableSpot(button) == null)
+        {
+            Note("no button " + buttonName + " within reach");
+            yield break;
+        }
+        var before = asks ? ScreenOverlays.Showing() : null;
+        yield return OverlayHands.Click(button);
         Note("click " + buttonName);
+        if (before != null)
+        {
+            // The game's own dialog or payment sheet that this click brings up (not an ad or the consent that
+            // happens to come up meanwhile) is the tour's to answer.
+            until = GameClock.RealTime + 5f;
+            ScreenOverlay? asked = null;
+            while (asked == null && GameClock.RealTime < until)
+            {
+                asked = ScreenOverlays.Showing().LastOrDefault(o => o.Owner is Tarn.Platform.ModalPanel or Tarn.Platform.PurchaseSheet && !before.Contains(o));
+                if (asked == null) yield return null;
+            }
+            if (asked != null) _own.Add(asked);
+            else Note("no question after " + buttonName);
+        }
         yield return Wait.RealSeconds(0.35f);
     }
 }

@@ -57,6 +57,32 @@ public class ShellTourTests
         Assert.True(toast.BrightShare > 0.5 && toast.Mean > before.Mean + 60, $"no toast over the scene: {toast} (before: {before})");
     }
 
+    [NeedsDisplayFact]
+    public void The_tour_closes_the_consent_and_an_interstitial_that_cover_its_screens_and_carries_on()
+    {
+        var dir = HostProcess.TempFolder("tour-ads");
+        var shots = Path.Combine(dir, "shots");
+        // In the EEA the consent asks first; the preview puts an interstitial up as soon as one has loaded.
+        var r = HostProcess.Run(TimeSpan.FromSeconds(120), "--size", "1280x720", "--data-dir", dir, "--tour", shots, "--quit-after", "90",
+            "--region", "eea", "--ad-preview", "interstitial");
+        Assert.False(r.TimedOut, "the tour did not end on its own\n" + r.Output + r.Errors);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Output}\n{r.Errors}");
+
+        var steps = File.ReadAllLines(Path.Combine(shots, "tour.txt")).Select(l => l.Split(' ', 2)[1]).ToList();
+        string all = string.Join("\n", steps);
+        Assert.DoesNotContain(steps, s => s.StartsWith("no button") || s.StartsWith("timed out") || s.Contains("no close control")
+                                          || s.StartsWith("no question"));
+        Assert.Equal("done", steps[^1]);
+        Assert.Contains("closed consent dialog: ACCEPT", steps);
+        Assert.Contains("closed AdNetwork Interstitial: ×", steps);
+        // The screens after the ad are the menus themselves, not the ad's dark backdrop.
+        foreach (var name in new[] { "main-menu", "level-selection" })
+        {
+            var whole = Picture.Load(Path.Combine(shots, name + ".png")).Region((0, 0, 1, 1));
+            Assert.True(whole.StdDev > 12 && whole.Colours > 40, $"{name} looks covered: {whole}\n{all}");
+        }
+    }
+
     /// <summary>The store: amber price tags on its cards, a dimmed store behind the question, the light payment sheet.</summary>
     static void StoreShotsShowTheStore(string shots)
     {

@@ -42,6 +42,9 @@ public sealed class ScreenCanvas : Component
     int _enableStamp;
     UiRect? _rect;
 
+    /// <summary>When the canvas was last enabled: among equal sort orders the later is drawn above.</summary>
+    internal int EnableStamp => _enableStamp;
+
     public int SortOrder { get; set; }
     public CanvasScaling Scaling { get; set; } = CanvasScaling.ScaleWithScreen;
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);

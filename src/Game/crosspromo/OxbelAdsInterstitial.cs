@@ -39,6 +39,7 @@ public sealed class OxbelAdsInterstitial : OxbelAdView
         SetAppRating(Components.RateStarsFill, Components.RateStarsValue);
         Bind(Components.DownloadBtn, OpenURL);
         Bind(Components.CloseBtn, CloseInterstitial);
+        Kiln.UI.ScreenOverlays.Register(this, "house interstitial", Kiln.UI.OverlayKind.Ad, () => Components.CloseBtn);
         StopAllRoutines();
         if (IsActiveAndEnabled) StartRoutine(StartTimer());
         ReportDisplayed();

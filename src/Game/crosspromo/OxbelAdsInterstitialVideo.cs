@@ -67,6 +67,7 @@ public sealed class OxbelAdsInterstitialVideo : OxbelAdVideoView
         SetAppRating(Components.RateStarsFill, Components.RateStarsValue);
         Bind(Components.DownloadBtn, OpenURL);
         Bind(Components.CloseBtn, CloseInterstitial);
+        Kiln.UI.ScreenOverlays.Register(this, "house video interstitial", Kiln.UI.OverlayKind.Ad, () => Components.CloseBtn);
         if (ReplayButton != null) Bind(ReplayButton.GetComponent<UiButton>(), ReplayVideo);
         ReportDisplayed();
         if (player == null) OnVideoFailed(null, "the view has no video player");

@@ -15,11 +15,11 @@ public static class AdPreview
 
     public static void ApplyLaunchOptions(Tarn.GameLaunchOptions options)
     {
-        // A bot at the controls cannot close ads, so autoplay runs without them unless --ads asks for network ones.
-        bool withoutAds = options.WithoutAds || options.Autoplay != null;
-        var ads = options.Ads ?? (withoutAds ? "nofill" : null);
+        // WithoutAds (tools and tests) runs with no ads of either kind; --ads sets the network's fill. The bot and the
+        // tour get no exception: they close the ads they meet.
+        var ads = options.Ads ?? (options.WithoutAds ? "nofill" : null);
         SimulatedAdNetwork.FillOverride = ads == null ? null : AdNetworkConfig.ParseFill(ads);
-        if (withoutAds) OxbelInteractive.Crosspromo.OxbelMediation.IsFormatEnabled = _ => false;
+        if (options.WithoutAds) OxbelInteractive.Crosspromo.OxbelMediation.IsFormatEnabled = _ => false;
         if (options.RegionHost != null) HY_PrivacyConsent.RegionHost = options.RegionHost;
         if (options.AdPreview != null) Attach(options.AdPreview);
     }

@@ -81,6 +81,7 @@ public static class ConsentTemplates
         close.Object.AddComponent<UiFocusStart>();
 
         var accept = UiBuild.Button(panel.Object, "Accept", "ACCEPT", view.AcceptConsentStatus, Accent, 44);
+        ScreenOverlays.Register(view, "consent dialog", OverlayKind.Prompt, () => accept);
         accept.GetComponentInChildren<UiLabel>(true)!.Bold = true;
         var privacy = UiBuild.Button(panel.Object, "PrivacyPolicy", "Privacy Policy", view.OpenPrivacyURL, new Color(0, 0, 0, 0), 34);
         var terms = UiBuild.Button(panel.Object, "TermsOfService", "Terms of Service", view.OpenTermsofServiceURL, new Color(0, 0, 0, 0), 34);

@@ -43,6 +43,9 @@ public sealed class ModalPanel : Component
         int n = Math.Clamp(request.Buttons.Count, 1, 3);
         float w = n == 1 ? 340 : n == 2 ? 340 : 250, gap = 30;
         float total = n * w + (n - 1) * gap;
+        // A player who just wants to carry on takes the dialog's confirming answer (the last that is not the cancel).
+        UiButton? carryOn = null;
+        bool carryOnConfirms = false;
         for (int i = 0; i < n; i++)
         {
             var b = i < request.Buttons.Count ? request.Buttons[i] : new DialogButton("Ok", null, true);
@@ -54,8 +57,14 @@ public sealed class ModalPanel : Component
             button.OnClick.AddListener(() => panel.Choose(captured));
             // Escape and the gamepad's B answer with the cancel button.
             if (b.IsCancel) button.Object.AddComponent<UiBackButton>();
+            if (!b.IsCancel || !carryOnConfirms)
+            {
+                carryOn = button;
+                carryOnConfirms = !b.IsCancel;
+            }
         }
         Open.Add(panel);
+        ScreenOverlays.Register(panel, "dialog \"" + request.Title + "\"", OverlayKind.Prompt, () => carryOn);
         return panel;
     }
 

@@ -60,6 +60,7 @@ public sealed class PurchaseSheet : Component
         var cancelText = cancel.Object.Find("Text")?.GetComponent<UiLabel>();
         if (cancelText != null) cancelText.Color = Blue;
         Current = sheet;
+        ScreenOverlays.Register(sheet, "payment sheet", OverlayKind.Prompt, () => cancel);
         return sheet;
     }
 

@@ -42,6 +42,13 @@ public sealed class InspectorBot : Component
     Routine? _play;
     Scene? _scene;
 
+    /// <summary>
+    /// Game seconds the bot has had the screen to itself: its waits and give-ups count on this clock, so that an ad
+    /// or a question it stood still for (while game time ran on) does not use up the time it allows a step.
+    /// </summary>
+    double _uncovered;
+    float Now => (float)_uncovered;
+
     /// <summary>Creates the bot on an object kept across scene loads.</summary>
     public static InspectorBot Launch(BotMode mode, int shifts, int seed = 12345)
     {
@@ -65,6 +72,7 @@ public sealed class InspectorBot : Component
 
     protected override void OnFrame()
     {
+        if (!ScreenOverlays.AnyShowing()) _uncovered += GameClock.DeltaTime;
         // A new gameplay scene (the first one, or a retried shift) gets a fresh plan.
         var gc = Tarn_GameController.Instance;
         if (gc == null || gc.IsDestroyed) return;
@@ -72,7 +80,7 @@ public sealed class InspectorBot : Component
         {
             if (_scene == SceneDirectory.Active && _play != null && !_play.IsRunning) return;
             _scene = SceneDirectory.Active;
-            _play = StartRoutine(Play());
+            _play = StartRoutine(OverlayHands.WhileUncovered(Play(), LetGo));
         }
     }
 
@@ -92,8 +100,8 @@ public sealed class InspectorBot : Component
 
         // The tutorial, when it shows: click through its pages.
         var tutorial = SceneDirectory.FindComponent<TutorialController>();
-        float until = GameClock.Time + 60f;
-        while (GameClock.Time < until && !(gc.PlayerControls?.Enabled ?? false))
+        float until = Now + 60f;
+        while (Now < until && !(gc.PlayerControls?.Enabled ?? false))
         {
             if (tutorial != null && tutorial.Object.ActiveInHierarchy)
             {
@@ -136,8 +144,8 @@ public sealed class InspectorBot : Component
             {
                 // The retry panel reloads the scene; the new scene gets a new plan.
                 var flow = SceneDirectory.FindComponent<ShiftFlow>();
-                float wait = GameClock.Time + 10f;
-                while (GameClock.Time < wait && (flow?.RetryPanel == null || !flow.RetryPanel.ActiveInHierarchy)) yield return null;
+                float wait = Now + 10f;
+                while (Now < wait && (flow?.RetryPanel == null || !flow.RetryPanel.ActiveInHierarchy)) yield return null;
                 var retry = flow?.RetryPanel?.GetComponentsInChildren<UiButton>().FirstOrDefault(b => b.Object.Name == "RetryButton");
                 if (retry != null) { yield return Click(retry); yield break; }
             }
@@ -148,12 +156,12 @@ public sealed class InspectorBot : Component
 
     IEnumerator WaitForPanelsToSettle(Tarn_GameController gc)
     {
-        float until = GameClock.Time + 8f;
-        while (GameClock.Time < until && (gc.LoadingAdPanel?.ActiveInHierarchy ?? false))
+        float until = Now + 8f;
+        while (Now < until && (gc.LoadingAdPanel?.ActiveInHierarchy ?? false))
             yield return null;
-        until = GameClock.Time + 5f;
+        until = Now + 5f;
         // After a completed shift the ad break ends on the statistics panel.
-        while (GameClock.Time < until && gc.CheckedPeople > 0 && !gc.ShiftRunning && !(gc.StatPanel?.ActiveInHierarchy ?? false)
+        while (Now < until && gc.CheckedPeople > 0 && !gc.ShiftRunning && !(gc.StatPanel?.ActiveInHierarchy ?? false)
                && gc.PenaltyCount < gc.PenaltyLimit && ShiftsPlayed > 0)
             yield return null;
     }
@@ -162,8 +170,8 @@ public sealed class InspectorBot : Component
     {
         // Call the next vehicle and wait for it to arrive.
         yield return PressButton(gc, "Next Vehicle");
-        float until = GameClock.Time + 8f;
-        while (gc.ShiftRunning && GameClock.Time < until && (gc.CurrentCar == null || gc.VehicleRoutineRunning || IsMoving(gc.CurrentCar)))
+        float until = Now + 8f;
+        while (gc.ShiftRunning && Now < until && (gc.CurrentCar == null || gc.VehicleRoutineRunning || IsMoving(gc.CurrentCar)))
             yield return null;
         var car = gc.CurrentCar;
         if (car == null || !gc.ShiftRunning) { yield return Wait.Seconds(0.5f); yield break; }
@@ -202,8 +210,8 @@ public sealed class InspectorBot : Component
         if (scan && gc.ShiftRunning)
         {
             yield return ActOn(person!.Object, AimPoint(person.Object));
-            until = GameClock.Time + 12f;
-            while (gc.ShiftRunning && GameClock.Time < until && gc.CurrentChar != null && (person.Spline?.IsMoving ?? false)) yield return null;
+            until = Now + 12f;
+            while (gc.ShiftRunning && Now < until && gc.CurrentChar != null && (person.Spline?.IsMoving ?? false)) yield return null;
             if (gc.CurrentChar != null && gc.ShiftRunning)
             {
                 Note("traveller in the scanner");
@@ -214,14 +222,14 @@ public sealed class InspectorBot : Component
                 if (jail)
                 {
                     Note("traveller jailed");
-                    until = GameClock.Time + 3f;
-                    while (GameClock.Time < until && gc.CurrentCar != null) yield return null;
+                    until = Now + 3f;
+                    while (Now < until && gc.CurrentCar != null) yield return null;
                     yield return Wait.Seconds(0.3f);
                     yield break;
                 }
                 Note("traveller allowed back");
-                until = GameClock.Time + 15f;
-                while (gc.ShiftRunning && GameClock.Time < until && person.Object.Tag != "Person") yield return null;
+                until = Now + 15f;
+                while (gc.ShiftRunning && Now < until && person.Object.Tag != "Person") yield return null;
                 yield return Wait.Seconds(0.4f);
             }
         }
@@ -236,8 +244,8 @@ public sealed class InspectorBot : Component
         };
         yield return PressButton(gc, reject ? "Reject Vehicle" : "Accept Vehicle");
         Note(reject ? "vehicle rejected" : "vehicle accepted");
-        until = GameClock.Time + 6f;
-        while (GameClock.Time < until && gc.CurrentCar == car) yield return null;
+        until = Now + 6f;
+        while (Now < until && gc.CurrentCar == car) yield return null;
     }
 
     static bool IsMoving(SceneObject car) => car.GetComponent<Kiln.Paths.PathMover>()?.IsMoving ?? false;
@@ -312,8 +320,8 @@ public sealed class InspectorBot : Component
             aims.Insert(0, plan.Aim);
             var aim = planner.BestAim(cam.Object.Position, target, aims, out _);
             if (aim == null) continue;
-            float until = GameClock.Time + 2.5f;
-            while (GameClock.Time < until && !target.IsDestroyed)
+            float until = Now + 2.5f;
+            while (Now < until && !target.IsDestroyed)
             {
                 AimAt(aim.Value);
                 yield return null;
@@ -333,14 +341,14 @@ public sealed class InspectorBot : Component
         Note("could not aim at " + target.Name + reason);
     }
 
-    static IEnumerator WaitForHingesToSettle(SceneObject? car)
+    IEnumerator WaitForHingesToSettle(SceneObject? car)
     {
         if (car == null || car.IsDestroyed) yield break;
         var parts = car.GetComponentsInChildren<CarInteract>().Select(p => p.Object).ToList();
         var last = parts.Select(p => p.Rotation).ToList();
-        float until = GameClock.Time + 3f;
+        float until = Now + 3f;
         int still = 0;
-        while (GameClock.Time < until && still < 2)
+        while (Now < until && still < 2)
         {
             yield return null;
             if (car.IsDestroyed) yield break;
@@ -413,17 +421,17 @@ public sealed class InspectorBot : Component
             var waypoint = route[w];
             bool last = w == route.Count - 1;
             float near = last ? 0.15f : 0.3f;
-            float until = GameClock.Time + 8f;
+            float until = Now + 8f;
             // Given up when the walker makes no headway (something in the way that was not planned for).
-            float best = float.PositiveInfinity, bestAt = GameClock.Time;
-            while (GameClock.Time < until)
+            float best = float.PositiveInfinity, bestAt = Now;
+            while (Now < until)
             {
                 var here = body.Position;
                 var to = new Vector2(waypoint.X - here.X, waypoint.Z - here.Z);
                 float d = to.Length();
                 if (d < near) break;
-                if (d < best - 0.05f) { best = d; bestAt = GameClock.Time; }
-                else if (GameClock.Time - bestAt > 1.5f) break;
+                if (d < best - 0.05f) { best = d; bestAt = Now; }
+                else if (Now - bestAt > 1.5f) break;
                 float wantYaw = MathF.Atan2(-to.X, -to.Y) * 180f / MathF.PI;
                 float yaw = Euler.ToDegrees(body.Rotation).Y;
                 float k = Math.Max(1e-4f, cam.DegreesPerPixel);
@@ -437,9 +445,9 @@ public sealed class InspectorBot : Component
         }
         Walk(gc, false);
         // Let the walker come to a stop before aiming.
-        float settle = GameClock.Time + 0.5f;
+        float settle = Now + 0.5f;
         var motor = gc.CharacterController as FirstPersonMotor;
-        while (GameClock.Time < settle && motor != null && new Vector2(motor.Velocity.X, motor.Velocity.Z).Length() > 0.05f)
+        while (Now < settle && motor != null && new Vector2(motor.Velocity.X, motor.Velocity.Z).Length() > 0.05f)
             yield return null;
     }
 
@@ -464,17 +472,16 @@ public sealed class InspectorBot : Component
     static UiButton? VisibleButton(SceneObject panel) =>
         panel.GetComponentsInChildren<UiButton>().FirstOrDefault(b => b.IsInteractable() && UiGroup.Combined(b.Object).Alpha > 0.5f);
 
-    /// <summary>Clicks a screen button with the pointer: over it, down, up.</summary>
-    IEnumerator Click(UiButton button)
+    /// <summary>Lets go of every held key, button and stick while something covers the screen.</summary>
+    static void LetGo()
     {
-        var rect = button.GetComponent<UiRect>();
-        if (rect == null) yield break;
-        var c = rect.ScreenRect.Center;
-        InputDevices.SetPointerPosition(c);
-        yield return null;
-        InputDevices.SetPointerButton(PointerButton.Primary, true);
-        yield return null;
+        Hold(PlayerAction.Act, false);
         InputDevices.SetPointerButton(PointerButton.Primary, false);
-        yield return null;
+        var gc = Tarn_GameController.Instance;
+        if (gc == null || gc.IsDestroyed) return;
+        Walk(gc, false);
+        if (gc.PlayerControls is FirstPersonInput input) input.LookInput = Vector2.Zero;
     }
+
+    static IEnumerator Click(UiButton button) => OverlayHands.Click(button);
 }

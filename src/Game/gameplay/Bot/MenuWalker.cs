@@ -30,15 +30,16 @@ public sealed class MenuWalker : Component
 
     protected override void OnFrame()
     {
-        if (Bot != null && (Bot.IsDestroyed || (Bot.Shifts > 0 && Bot.ShiftsPlayed >= Bot.Shifts))) return;
-        // A question or an ad over the screen is answered first, on every screen, as a player would.
+        if (Bot != null && Bot.IsDestroyed) return;
+        // A question or an ad over the screen is answered first, on every screen, as a player would (also after the
+        // last shift, until the game has quit: the bot stands still behind it meanwhile).
         if (_answer != null && _answer.IsRunning) return;
-        var prompt = Prompt();
-        if (prompt != null)
+        if (ScreenOverlays.Top() != null)
         {
-            _answer = StartRoutine(Answer(prompt.Value.Button, prompt.Value.What));
+            _answer = StartRoutine(OverlayHands.DismissTop(_ => true, Note));
             return;
         }
+        if (Bot != null && Bot.Shifts > 0 && Bot.ShiftsPlayed >= Bot.Shifts) return;
         var scene = SceneDirectory.Active;
         if (scene == _scene && _walk != null && _walk.IsRunning) return;
         if (scene != _scene)
@@ -49,7 +50,7 @@ public sealed class MenuWalker : Component
         if (_walk == null || !_walk.IsRunning)
         {
             var plan = PlanFor(scene.Name);
-            _walk = plan != null ? StartRoutine(plan) : null;
+            _walk = plan != null ? StartRoutine(OverlayHands.WhileUncovered(plan)) : null;
         }
     }
 
@@ -108,41 +109,6 @@ public sealed class MenuWalker : Component
         yield return Press(() => ui?.PlayLevel ?? Named("PlayLevel"), "player selection: PLAY");
     }
 
-    /// <summary>
-    /// What covers the screen and the button a player presses on it: a dialog's confirming button (the
-    /// notification question: allow), the store's payment sheet: cancel (the bot buys nothing), the interval
-    /// ad's close button once it shows.
-    /// </summary>
-    static (UiButton Button, string What)? Prompt()
-    {
-        var dialog = Tarn.Platform.ModalPanel.Open.LastOrDefault(p => !p.IsDestroyed && p.Request != null);
-        if (dialog != null)
-        {
-            var choice = dialog.Request!.Buttons.LastOrDefault(b => !b.IsCancel) ?? dialog.Request.Buttons.LastOrDefault();
-            var button = choice == null ? null : dialog.Object.GetComponentsInChildren<UiButton>().FirstOrDefault(b => b.Object.Name == "Button " + choice.Label);
-            if (button != null) return (button, "dialog \"" + dialog.Request.Title + "\": " + choice!.Label);
-        }
-        var sheet = Tarn.Platform.PurchaseSheet.Current;
-        if (sheet != null)
-        {
-            var cancel = sheet.Object.GetComponentsInChildren<UiButton>().FirstOrDefault(b => b.Object.Name == "Sheet " + Tarn.Platform.PurchaseSheet.CancelLabel);
-            if (cancel != null) return (cancel, "payment sheet: cancel");
-        }
-        var close = SceneDirectory.FindComponent<Tessel_IntervalAd>()?.CloseButton;
-        var closeButton = close != null && close.ActiveInHierarchy ? close.GetComponent<UiButton>() : null;
-        if (closeButton != null && closeButton.IsInteractable()) return (closeButton, "interval ad: close");
-        return null;
-    }
-
-    IEnumerator Answer(UiButton button, string what)
-    {
-        yield return Wait.RealSeconds(0.4f);
-        if (button.IsDestroyed || !button.Object.ActiveInHierarchy) yield break;
-        Note(what);
-        yield return Click(button);
-        yield return Wait.RealSeconds(0.3f);
-    }
-
     /// <summary>Waits until the screen has been open a moment and the fader no longer covers it.</summary>
     IEnumerator Settle()
     {
@@ -162,16 +128,5 @@ public sealed class MenuWalker : Component
     static UiButton? Named(string name) =>
         SceneDirectory.FindComponents<UiButton>().FirstOrDefault(b => b.Object.Name == name && b.Object.ActiveInHierarchy && b.Interactable);
 
-    /// <summary>Clicks a screen button with the pointer: over it, down, up.</summary>
-    static IEnumerator Click(UiButton button)
-    {
-        var rect = button.GetComponent<UiRect>();
-        if (rect == null) yield break;
-        InputDevices.SetPointerPosition(rect.ScreenRect.Center);
-        yield return null;
-        InputDevices.SetPointerButton(PointerButton.Primary, true);
-        yield return null;
-        InputDevices.SetPointerButton(PointerButton.Primary, false);
-        yield return null;
-    }
+    static IEnumerator Click(UiButton button) => OverlayHands.Click(button);
 }

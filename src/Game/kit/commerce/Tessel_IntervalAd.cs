@@ -44,6 +44,8 @@ public sealed class Tessel_IntervalAd : Component
 
     protected override void OnFirstFrame()
     {
+        Kiln.UI.ScreenOverlays.Register(this, "interval ad panel", Kiln.UI.OverlayKind.Ad,
+            () => CloseButton?.GetComponent<Kiln.UI.UiButton>(), () => LoadingPanel?.ActiveInHierarchy ?? false);
         StartRoutine(Init());
         SceneDirectory.Loaded += OnSceneLoaded;
     }

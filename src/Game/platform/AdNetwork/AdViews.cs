@@ -188,11 +188,15 @@ internal abstract class FullScreenAdView : Component
         view.Hold.ReadKeys = view.ReadKeys;
         view.Compose();
         view.Hold.Begin();
+        ScreenOverlays.Register(view, name, OverlayKind.Ad, view.CloseControl);
         return view;
     }
 
     protected abstract void Compose();
     protected abstract void Tick(double dt);
+
+    /// <summary>The button a player presses to be done with the ad now; null while it cannot be closed yet.</summary>
+    protected abstract UiButton? CloseControl();
 
     /// <summary>
     /// The ad's own keys, read before the frame's input is hidden from the game: Enter, Space or the gamepad's A
@@ -260,6 +264,8 @@ internal sealed class InterstitialAdView : FullScreenAdView
 
     public bool CloseShown => _close.Object.ActiveSelf;
 
+    protected override UiButton? CloseControl() => CloseShown ? _close : null;
+
     public static InterstitialAdView Show(AdCreative creative, bool personalised) => Build<InterstitialAdView>("AdNetwork Interstitial", creative, personalised);
 
     protected override void Compose()
@@ -325,6 +331,7 @@ internal sealed class RewardedAdView : FullScreenAdView
     UiLabel _countdown = null!;
     UiButton _close = null!;
     SceneObject _confirm = null!, _endCard = null!;
+    UiButton _endCardClose = null!;
     double _played;
     bool _usingVideo, _rewarded, _confirming;
 
@@ -332,6 +339,9 @@ internal sealed class RewardedAdView : FullScreenAdView
 
     public bool Confirming => _confirming;
     public bool EndCardShown => _endCard.ActiveSelf;
+
+    // A player who asked for the reward watches to the end, then closes the end card.
+    protected override UiButton? CloseControl() => EndCardShown ? _endCardClose : null;
     public bool CloseShown => _close.Object.ActiveSelf;
     public bool PlaysVideo => _usingVideo;
     public string CountdownText => _countdown.Text;
@@ -420,6 +430,7 @@ internal sealed class RewardedAdView : FullScreenAdView
         var close = UiBuild.Button(card.Object, "Close", "×", Close, new Color(0f, 0f, 0f, 0.55f), 28);
         close.GetComponent<UiRect>()!.Place(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(48, 48), new Vector2(1, 0));
         close.Object.AddComponent<UiFocusStart>();
+        _endCardClose = close;
         return card.Object;
     }
 

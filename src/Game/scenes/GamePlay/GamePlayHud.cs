@@ -121,6 +121,8 @@ public sealed class GamePlayHud
         // The ad break before the statistics.
         var loading = UiBuild.FullImage(root, "LoadingAdPanel", new Color(0, 0, 0, 0.78f));
         hud.LoadingAdPanel = loading.Object;
+        // It covers the shift until the ad shows (or the break ends); nothing closes it but the break itself.
+        ScreenOverlays.Register(loading, "ad break", OverlayKind.Ad, () => null);
         var lt = UiBuild.Label(loading.Object, "LoadingText", "Loading...", 54, TextAlign.Center, Color.White);
         lt.Rect.Stretch();
 

@@ -47,7 +47,10 @@ public sealed class ShiftFlow : Component
     {
         var gc = Controller;
         bool kit = Kit != null && (Shown(Kit.Interface.PauseScreen) || Shown(Kit.Interface.SettingsScreen) || Shown(Kit.Interface.LevelBrief));
-        return kit || (gc != null && (Shown(gc.StatPanel) || Shown(gc.LoadingAdPanel))) || Shown(RetryPanel) || Shown(TutorialPanel);
+        // Whatever else covers the screen (an ad, a dialog, the payment sheet) holds the player too and frees the
+        // pointer, so that its buttons can be clicked.
+        return kit || (gc != null && (Shown(gc.StatPanel) || Shown(gc.LoadingAdPanel))) || Shown(RetryPanel) || Shown(TutorialPanel)
+               || ScreenOverlays.AnyShowing();
     }
 
     protected override void OnLateFrame()
