@@ -293,20 +293,7 @@ public static class TravellerFactory
         head.Box(new Vector3(0, 0.115f, -0.092f), new Vector3(0.05f, 0.01f, 0.01f), skin * 0.7f);               // mouth
         head.Box(new Vector3(-0.1f, 0.18f, 0), new Vector3(0.02f, 0.05f, 0.035f), skin * 0.95f);                // ears
         head.Box(new Vector3(0.1f, 0.18f, 0), new Vector3(0.02f, 0.05f, 0.035f), skin * 0.95f);
-        switch (look.Cut)
-        {
-            case HairStyle.Short:
-                head.Sphere(new Vector3(0, 0.22f, 0.012f), 0.112f, 10, 6, look.Hair, new Vector3(0.95f, 0.8f, 1f));
-                break;
-            case HairStyle.Long:
-                head.Sphere(new Vector3(0, 0.22f, 0.015f), 0.115f, 10, 6, look.Hair, new Vector3(0.98f, 0.85f, 1f));
-                head.ChamferBox(new Vector3(0, 0.12f, 0.07f), new Vector3(0.22f, 0.24f, 0.06f), 0.03f, look.Hair);
-                break;
-            case HairStyle.Cap:
-                head.Sphere(new Vector3(0, 0.24f, 0.005f), 0.113f, 10, 5, look.Shirt * 0.7f, new Vector3(0.95f, 0.65f, 1f));
-                head.Box(new Vector3(0, 0.245f, -0.13f), new Vector3(0.18f, 0.015f, 0.1f), look.Shirt * 0.7f);
-                break;
-        }
+        Hair(head, look, far: false);
 
         var upperArm = new MeshBuilder();
         upperArm.Sphere(Vector3.Zero, 0.06f, 8, 5, shirt);
@@ -370,20 +357,7 @@ public static class TravellerFactory
         head.Cylinder(new Vector3(0, 0.04f, 0), 0.05f, 0.1f, Sides, skin, caps: false);
         head.Sphere(new Vector3(0, 0.18f, 0), 0.11f, 6, 4, skin, new Vector3(0.92f, 1.08f, 1f));
         head.Box(new Vector3(0, 0.21f, -0.095f), new Vector3(0.105f, 0.02f, 0.01f), new Color(0.1f, 0.1f, 0.12f)); // eyes
-        switch (look.Cut)
-        {
-            case HairStyle.Short:
-                head.Sphere(new Vector3(0, 0.22f, 0.012f), 0.112f, 6, 3, look.Hair, new Vector3(0.95f, 0.8f, 1f));
-                break;
-            case HairStyle.Long:
-                head.Sphere(new Vector3(0, 0.22f, 0.015f), 0.115f, 6, 3, look.Hair, new Vector3(0.98f, 0.85f, 1f));
-                head.Box(new Vector3(0, 0.12f, 0.07f), new Vector3(0.22f, 0.24f, 0.06f), look.Hair);
-                break;
-            case HairStyle.Cap:
-                head.Sphere(new Vector3(0, 0.24f, 0.005f), 0.113f, 6, 3, look.Shirt * 0.7f, new Vector3(0.95f, 0.65f, 1f));
-                head.Box(new Vector3(0, 0.245f, -0.13f), new Vector3(0.18f, 0.015f, 0.1f), look.Shirt * 0.7f);
-                break;
-        }
+        Hair(head, look, far: true);
 
         var upperArm = new MeshBuilder();
         upperArm.Frustum(new Vector3(0, -UpperArmLength / 2f + 0.03f, 0), 0.045f, 0.055f, UpperArmLength + 0.06f, Sides, shirt);
@@ -407,6 +381,27 @@ public static class TravellerFactory
             UpperLeg = upperLeg.Build("Traveller Upper Leg Far"), LowerLeg = lowerLeg.Build("Traveller Lower Leg Far"), Foot = foot.Build("Traveller Foot Far"),
             Far = null,
         };
+    }
+
+    /// <summary>The hair (or cap) on the head; far off with fewer sides and a plain box for long hair's back.</summary>
+    static void Hair(MeshBuilder head, TravellerLook look, bool far)
+    {
+        int segments = far ? 6 : 10, rings = far ? 3 : 6;
+        switch (look.Cut)
+        {
+            case HairStyle.Short:
+                head.Sphere(new Vector3(0, 0.22f, 0.012f), 0.112f, segments, rings, look.Hair, new Vector3(0.95f, 0.8f, 1f));
+                break;
+            case HairStyle.Long:
+                head.Sphere(new Vector3(0, 0.22f, 0.015f), 0.115f, segments, rings, look.Hair, new Vector3(0.98f, 0.85f, 1f));
+                if (far) head.Box(new Vector3(0, 0.12f, 0.07f), new Vector3(0.22f, 0.24f, 0.06f), look.Hair);
+                else head.ChamferBox(new Vector3(0, 0.12f, 0.07f), new Vector3(0.22f, 0.24f, 0.06f), 0.03f, look.Hair);
+                break;
+            case HairStyle.Cap:
+                head.Sphere(new Vector3(0, 0.24f, 0.005f), 0.113f, segments, far ? 3 : 5, look.Shirt * 0.7f, new Vector3(0.95f, 0.65f, 1f));
+                head.Box(new Vector3(0, 0.245f, -0.13f), new Vector3(0.18f, 0.015f, 0.1f), look.Shirt * 0.7f);
+                break;
+        }
     }
 
     static Mesh CuffsMesh()
