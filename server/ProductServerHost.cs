@@ -72,7 +72,7 @@ public static class ProductServerHost
             var running = new RunningProductServer(app, state, storage);
             log($"Product server listening on {string.Join(", ", addresses)} ({storage.ProviderName}: {storage.Location}); dashboard at " +
                 $"{running.DashboardUrl}");
-            if (options.MakeVideos && options.Seed) running.StartBackgroundWork();
+            if (options.MakeVideos && options.Seed) await running.StartBackgroundWorkAsync().ConfigureAwait(false);
             return running;
         }
         catch
@@ -236,6 +236,8 @@ public sealed class ServerState
     public Action<string> Log { get; }
     public ServerOverrides Overrides { get; } = new();
     public FileCache Files { get; } = new();
+    /// <summary>House-ad files being made (the demo videos): listed already, downloads wait for them.</summary>
+    public Artwork.PendingFiles Pending { get; } = new();
 
     /// <summary>The loopback address the server listens on (ends with '/').</summary>
     public string ListeningUrl { get; internal set; } = "http://127.0.0.1/";
@@ -279,8 +281,13 @@ public sealed class RunningProductServer : IAsyncDisposable
     /// <summary>Work that runs after the start (the videos); completes at once when there is none.</summary>
     public Task BackgroundWork => _background;
 
-    internal void StartBackgroundWork() =>
-        _background = Task.Run(() => Artwork.DemoVideos.AddMissingAsync(State.Data, State.Log, _stop.Token));
+    /// <summary>Lists the videos still to make as pending (before any reply can miss them), then makes them in the background.</summary>
+    internal async Task StartBackgroundWorkAsync()
+    {
+        var (videos, encode) = await Artwork.DemoVideos.PlanAsync(State.Data, State.Log, State.Pending, State.Options.VideoEncoder).ConfigureAwait(false);
+        if (encode == null || videos.Count == 0) return;
+        _background = Task.Run(() => Artwork.DemoVideos.MakeAsync(State.Data, State.Log, State.Pending, videos, encode, _stop.Token));
+    }
 
     public async Task StopAsync()
     {

@@ -39,6 +39,9 @@ public sealed class ProductServerOptions
     /// <summary>Make the promoted games' videos with the system's ffmpeg after the start (in the background).</summary>
     public bool MakeVideos { get; set; } = true;
 
+    /// <summary>Makes the videos instead of ffmpeg (tests); null uses ffmpeg.</summary>
+    public Artwork.DemoVideos.Encoder? VideoEncoder { get; set; }
+
     /// <summary>Where the server's own log lines go (start, stop, faults); null writes them to the console.</summary>
     public Action<string>? Log { get; set; }
 

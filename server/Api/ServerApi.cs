@@ -514,7 +514,11 @@ public static partial class ServerApi
         }
 
         var files = await state.Data.GetAdFilesAsync();
-        var byProject = files.GroupBy(x => x.Project).ToDictionary(g => g.Key, g => g.ToList());
+        // Files still being made are listed too: their downloads wait for them.
+        var stored = files.Select(x => x.FileLink).ToHashSet(StringComparer.Ordinal);
+        files.AddRange(state.Pending.Listed.Where(x => !stored.Contains(x.FileLink)));
+        var byProject = files.GroupBy(x => x.Project)
+            .ToDictionary(g => g.Key, g => g.OrderBy(x => x.Position).ThenBy(x => x.Name, StringComparer.Ordinal).ToList());
         var b = PublicBase(ctx, state);
         var json = new JsonLine().BeginObject().Name("Data").BeginArray();
         foreach (var id in ids.Distinct())
@@ -545,6 +549,7 @@ public static partial class ServerApi
             return;
         }
         int project = int.Parse(id, CultureInfo.InvariantCulture);
+        if (!await state.Pending.WaitForAsync(id + "/" + file, ctx.RequestAborted)) { await NotFound(ctx, "No such file."); return; }
         var stored = await state.Files.GetAsync("ads/" + id + "/" + file, () => state.Data.GetAdFileAsync(project, file));
         if (stored == null) { await NotFound(ctx, "No such file."); return; }
         await SendFile(ctx, stored, file);

@@ -5,8 +5,9 @@ namespace Tarn.Server.Artwork;
 
 /// <summary>
 /// The promoted games' videos: their scenes animated frame by frame in code and encoded as H.264 MP4 by the
-/// system's ffmpeg. Made after the server has started (they take a while) and stored in the database; a file
-/// row appears only once its video exists. Without ffmpeg there are no videos and the pictures still serve.
+/// system's ffmpeg. Made after the server has started (they take a while) and stored in the database; until then
+/// they are listed as pending (<see cref="PendingFiles"/>), and a download waits for its video. Without ffmpeg
+/// there are no videos and the pictures still serve.
 /// </summary>
 public static class DemoVideos
 {
@@ -34,35 +35,68 @@ public static class DemoVideos
         return null;
     }
 
-    /// <summary>Makes every demo video the database does not hold yet.</summary>
-    public static async Task AddMissingAsync(ProductData data, Action<string> log, CancellationToken cancel)
+    /// <summary>Draws and encodes one video: the game, the variant, whether it is the interstitial one; null when it cannot be made.</summary>
+    public delegate Task<byte[]?> Encoder(DemoGame game, int variant, bool interstitial, CancellationToken cancel);
+
+    /// <summary>One video still to make.</summary>
+    public sealed record Planned(DemoGame Game, string Name, int AdType, int Variant)
+    {
+        public int Position => AdType == DemoSeed.InterstitialVideo ? 30 : 20 + Variant;
+        public AdFileInfo Info => new(Game.Id, Name, Position, AdType, "video/mp4", 0);
+    }
+
+    /// <summary>
+    /// The demo videos the database does not hold yet, and how to make them (ffmpeg unless
+    /// <paramref name="encoder"/> stands in); none without either. Each is listed in <paramref name="pending"/>
+    /// from now on, until it is made.
+    /// </summary>
+    public static async Task<(List<Planned> Videos, Encoder? Encode)> PlanAsync(ProductData data, Action<string> log, PendingFiles pending, Encoder? encoder)
     {
         var existing = (await data.GetAdFilesAsync().ConfigureAwait(false)).Select(f => f.FileLink).ToHashSet(StringComparer.Ordinal);
-        var missing = DemoSeed.Games.SelectMany(g => VideosOf(g).Select(v => (Game: g, v.Name, v.AdType, v.Variant)))
-            .Where(x => !existing.Contains(x.Game.Id + "/" + x.Name)).ToList();
-        if (missing.Count == 0) return;
-        var ffmpeg = FindFfmpeg();
-        if (ffmpeg == null)
+        var missing = DemoSeed.Games.SelectMany(g => VideosOf(g).Select(v => new Planned(g, v.Name, v.AdType, v.Variant)))
+            .Where(x => !existing.Contains(x.Info.FileLink)).ToList();
+        if (missing.Count == 0) return (missing, null);
+        if (encoder == null)
         {
-            log("Product server: ffmpeg is not installed, so the promoted games have no videos (their pictures are served).");
-            return;
+            var ffmpeg = FindFfmpeg();
+            if (ffmpeg == null)
+            {
+                log("Product server: ffmpeg is not installed, so the promoted games have no videos (their pictures are served).");
+                return (new List<Planned>(), null);
+            }
+            encoder = (game, variant, interstitial, cancel) => EncodeAsync(ffmpeg, game, variant, interstitial, cancel);
         }
+        foreach (var v in missing) pending.Add(v.Info);
+        return (missing, encoder);
+    }
+
+    /// <summary>Makes the planned videos one after another and stores each; whatever is not made is taken off the pending list.</summary>
+    public static async Task MakeAsync(ProductData data, Action<string> log, PendingFiles pending, List<Planned> videos, Encoder encode, CancellationToken cancel)
+    {
         var clock = Stopwatch.StartNew();
         int made = 0;
-        foreach (var (game, name, adType, variant) in missing)
+        try
         {
-            cancel.ThrowIfCancellationRequested();
-            var bytes = await EncodeAsync(ffmpeg, game, variant, adType == DemoSeed.InterstitialVideo, cancel).ConfigureAwait(false);
-            if (bytes == null)
+            foreach (var v in videos)
             {
-                log($"Product server: ffmpeg could not make {game.Id}/{name}; the game is promoted without it.");
-                continue;
+                cancel.ThrowIfCancellationRequested();
+                var bytes = await encode(v.Game, v.Variant, v.AdType == DemoSeed.InterstitialVideo, cancel).ConfigureAwait(false);
+                if (bytes == null)
+                {
+                    log($"Product server: ffmpeg could not make {v.Info.FileLink}; the game is promoted without it.");
+                    pending.Finish(v.Info.FileLink, made: false);
+                    continue;
+                }
+                await data.WriteAsync(w => w.PutAdFileAsync(v.Game.Id, v.Name, v.Position, v.AdType, "video/mp4", bytes)).ConfigureAwait(false);
+                pending.Finish(v.Info.FileLink, made: true);
+                made++;
             }
-            int position = adType == DemoSeed.InterstitialVideo ? 30 : 20 + variant;
-            await data.WriteAsync(w => w.PutAdFileAsync(game.Id, name, position, adType, "video/mp4", bytes)).ConfigureAwait(false);
-            made++;
         }
-        log($"Product server: {made} promoted-game videos made with ffmpeg in {clock.Elapsed.TotalSeconds:0.0} s.");
+        finally
+        {
+            pending.FinishAll();
+        }
+        log($"Product server: {made} promoted-game videos made in {clock.Elapsed.TotalSeconds:0.0} s.");
     }
 
     /// <summary>Draws and encodes one video; null when ffmpeg fails.</summary>

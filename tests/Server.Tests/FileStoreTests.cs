@@ -60,6 +60,48 @@ public sealed class FileStoreTests : IClassFixture<SeededServer>
         }
     }
 
+    static List<string> Links(string body)
+    {
+        using var doc = JsonDocument.Parse(body);
+        return doc.RootElement.GetProperty("Data").EnumerateArray().Select(e => e.GetProperty("FileLink").GetString()!).ToList();
+    }
+
+    [Fact]
+    public async Task Videos_still_being_made_are_listed_and_a_download_waits_for_its_video_or_finds_none_when_it_could_not_be_made()
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var s = await TestServerHandle.StartAsync(o =>
+        {
+            o.MakeVideos = true;
+            o.VideoEncoder = async (game, variant, interstitial, cancel) =>
+            {
+                await gate.Task.WaitAsync(cancel);
+                return interstitial && game.Id == 2002 ? null : new byte[] { 0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p', (byte)(game.Id % 256), (byte)variant };
+            };
+        });
+        const string form = $"ProjectId1=2001&ProjectId2=2002&Signature={TestServerHandle.Signature}&Platform=Google&Count=2";
+        var (_, listedEarly) = await s.PostTextAsync("oxbelads/scripts/fetchcpadurl.php", form);
+        var early = Links(listedEarly);
+        Assert.Contains("2001/interstitial.mp4", early);
+        Assert.Contains("2002/interstitial.mp4", early);
+
+        var made = s.Client.GetAsync("oxbelads/ads/2001/interstitial.mp4");
+        var notMade = s.Client.GetAsync("oxbelads/ads/2002/interstitial.mp4");
+        Assert.False(made.IsCompleted);
+        gate.SetResult();
+        using (var r = await made)
+        {
+            Assert.Equal(200, (int)r.StatusCode);
+            Assert.Equal(new byte[] { 0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p', 2001 % 256, 2 }, await r.Content.ReadAsByteArrayAsync());
+        }
+        using (var r = await notMade) Assert.Equal(404, (int)r.StatusCode);
+
+        // Once made, the videos are stored files like the pictures, listed in the same order as before.
+        await s.Server.BackgroundWork;
+        var (_, listedLate) = await s.PostTextAsync("oxbelads/scripts/fetchcpadurl.php", form);
+        Assert.Equal(early.Where(l => l != "2002/interstitial.mp4"), Links(listedLate));
+    }
+
     [Fact]
     public async Task Fifty_promoted_projects_added_through_storage_are_all_promoted_in_order()
     {

@@ -267,7 +267,10 @@ public sealed partial class OxbelAds
             {
                 SetReady(format, true);
                 counter = 0;
-                if (format == AdTypes.VIDEO) Raise(OnVideoAdReady, nameof(OnVideoAdReady));
+                // The video and native video formats share one list and one file counter per project, so the file
+                // a native video request just completed is the one a video show takes next: a video show waiting
+                // for it goes on as well (on a cold cache it would otherwise wait for the rest of the run).
+                if (format == AdTypes.VIDEO || (format == AdTypes.NATIVEVIDEO && isVideoAdReady)) Raise(OnVideoAdReady, nameof(OnVideoAdReady));
             }
         }
         if (InitRequest) Raise(OnAdRequestInitCompleted, nameof(OnAdRequestInitCompleted));

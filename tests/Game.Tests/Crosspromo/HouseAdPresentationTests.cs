@@ -6,6 +6,7 @@ using Kiln.Video;
 using OxbelInteractive.Crosspromo;
 using OxbelInteractive.Shared;
 using Tarn.Platform;
+using Tarn.TestSupport;
 using static Tarn.Game.Tests.Crosspromo.HouseAdWorld;
 
 namespace Tarn.Game.Tests.Crosspromo;
@@ -254,6 +255,32 @@ public sealed class HouseAdPresentationTests
         w.Host.Step();
         Assert.Empty(Views<OxbelAdsInterstitialVideo>());
         Assert.Equal(1, w.TimerResets);
+    }
+
+    [Fact]
+    public void A_video_asked_for_while_its_file_still_downloads_for_the_native_video_shows_once_that_file_is_in()
+    {
+        using var w = new HouseAdWorld();
+        VideoOutput.Decoder = new FakeVideoDecoder(8);
+        using var gate = new ManualResetEventSlim();
+        using var server = new LoopbackHttpServer(_ =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(30));
+            return LoopbackReply.Bytes(new byte[] { 0, 0, 0, 24, 0x66, 0x74, 0x79, 0x70 }, "video/mp4");
+        });
+        OxbelURLs.AD_BASE = server.BaseUrl + "oxbelads/ads/";
+        w.Cache("12/icon.png");
+        w.Cache("12/v1.mp4");
+        // The video request takes the first file (cached); the native video request, on the same counter, the
+        // second, which downloads: the current video file is then the one still on its way.
+        w.Configure(new[] { 12 }, File(12, AdTypes.ICON, "12/icon.png"), File(12, AdTypes.VIDEO, "12/v1.mp4"), File(12, AdTypes.VIDEO, "12/v2.mp4"));
+        Assert.True(w.Ads.isVideoAdReady);
+        w.Ads.ShowVideoAd();
+        Assert.True(w.Logged("Video Ad not ready yet!"));
+        Assert.Empty(Views<OxbelAdsVideo>());
+        gate.Set();
+        Assert.True(w.WaitFor(() => Views<OxbelAdsVideo>().Count == 1));
+        Assert.Single(w.Reports, r => r == "displayed VIDEO Racer");
     }
 
     [Fact]
