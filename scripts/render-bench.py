@@ -6,6 +6,7 @@ a change in the machine's load falls on both builds alike; the figures are the m
 
     python3 scripts/render-bench.py --before /tmp/old/src/Host/bin/Release/net10.0/TarnCheckpoint \
         --after src/Host/bin/Release/net10.0/TarnCheckpoint --rounds 3 --frames 200 > /tmp/render-table.md
+    python3 scripts/render-bench.py --before X --after Y --from-raw   # the table again from the kept figures
 """
 import argparse
 import json
@@ -66,11 +67,20 @@ def main():
     ap.add_argument("--rounds", type=int, default=3)
     ap.add_argument("--frames", type=int, default=200)
     ap.add_argument("--seed", type=int, default=7)
-    ap.add_argument("--raw", default="/tmp/render-bench-raw.jsonl")
+    ap.add_argument("--raw", default="/tmp/render-bench-raw.jsonl", help="every run's figures, one JSON line each")
+    ap.add_argument("--from-raw", action="store_true", help="print the table from the figures in --raw, running nothing")
     a = ap.parse_args()
     builds = {"before": a.before, "after": a.after}
     results = {}
     loads = []
+    if a.from_raw:
+        with open(a.raw) as raw:
+            for line in raw:
+                res = json.loads(line)
+                loads.append(res["load"])
+                results.setdefault((res["view"], res["preset"], res["build"]), []).append(res)
+        table(results, loads)
+        return
     with open(a.raw, "a") as raw:
         for r in range(a.rounds):
             order = list(builds) if r % 2 == 0 else list(reversed(list(builds)))
@@ -86,27 +96,32 @@ def main():
                         print(f"round {r + 1} {view} {preset} {build}: {res.get('ms')} ms, empty {res.get('empty')} ms, "
                               f"load {loads[-1]}", file=sys.stderr)
 
+    table(results, loads)
+
+
+def table(results, loads):
     def med(view, preset, build, key):
         vals = [x[key] for x in results.get((view, preset, build), []) if key in x]
         return statistics.median(vals) if vals else float("nan")
 
+    def ratio(view, preset, build, key, base):
+        vals = [x[key] / x[base] for x in results.get((view, preset, build), []) if key in x and x.get(base)]
+        return statistics.median(vals) if vals else float("nan")
+
     print(f"Load average over the run: {min(loads):.0f} - {max(loads):.0f} (median {statistics.median(loads):.0f})")
     print()
-    print("| view | preset | before: ms, × empty | draws | triangles | bytes/frame | after: ms, × empty | draws | triangles | bytes/frame | after: processor ms, × empty |")
-    print("|---|---|---|---|---|---|---|---|---|---|---|")
+    print("| view | preset | before: ms, × empty | processor ms, × empty | draws | triangles | bytes/frame "
+          "| after: ms, × empty | processor ms, × empty | draws | triangles | bytes/frame |")
+    print("|---|---|---|---|---|---|---|---|---|---|---|---|")
     for view in VIEWS:
         for i, preset in enumerate(PRESETS):
             cells = [view if i == 0 else "", preset]
             for build in ("before", "after"):
-                ms, empty = med(view, preset, build, "ms"), med(view, preset, build, "empty")
-                ratios = [x["ms"] / x["empty"] for x in results.get((view, preset, build), []) if "ms" in x and x.get("empty")]
-                ratio = statistics.median(ratios) if ratios else float("nan")
-                cells.append(f"{ms:.1f} ms, ×{ratio:.1f}")
+                cells.append(f"{med(view, preset, build, 'ms'):.1f} ms, ×{ratio(view, preset, build, 'ms', 'empty'):.1f}")
+                cells.append(f"{med(view, preset, build, 'cpu'):.1f} ms, ×{ratio(view, preset, build, 'cpu', 'cpu_empty'):.1f}")
                 cells.append(f"{med(view, preset, build, 'draws'):.0f}")
                 cells.append(f"{med(view, preset, build, 'triangles'):,.0f}")
                 cells.append(f"{med(view, preset, build, 'bytes'):,.0f}")
-            cpus = [x["cpu"] / x["cpu_empty"] for x in results.get((view, preset, "after"), []) if "cpu" in x and x.get("cpu_empty")]
-            cells.append(f"{med(view, preset, 'after', 'cpu'):.1f} ms, ×{statistics.median(cpus):.1f}" if cpus else "")
             print("| " + " | ".join(cells) + " |")
 
 
