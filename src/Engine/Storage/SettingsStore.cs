@@ -7,7 +7,10 @@ namespace Kiln;
 /// A small persistent store of named values (ints, floats, texts) kept in "settings.json" in the persistent
 /// data folder. Values are read on first use; changes are written at the end of the frame in which they were
 /// made (and by <see cref="Save"/>), always atomically, so a crash never leaves a broken file.
-/// A broken or unreadable file is logged and treated as empty; it is replaced by the next save.
+/// A broken file is logged and treated as empty; a copy of it is kept before the next save replaces it. A file
+/// that is there but cannot be read (held by another program, no permission, a folder in its place) is never
+/// written over: changes stay in memory, and each later save looks at the file again; once it reads, its values
+/// are taken under the changes made meanwhile and the store is written.
 /// </summary>
 public static class SettingsStore
 {
@@ -19,6 +22,11 @@ public static class SettingsStore
     static readonly SortedDictionary<string, Entry> Values = new(StringComparer.Ordinal);
     static string? _loadedFrom;
     static bool _dirty;
+    /// <summary>The file at <see cref="_loadedFrom"/> is there but could not be read: it is not written over.</summary>
+    static bool _unread;
+    static bool _unreadSaveLogged;
+    /// <summary>While the file is unread: keys deleted meanwhile (null after a delete of everything), so its values do not come back.</summary>
+    static HashSet<string>? _deletedUnread = new(StringComparer.Ordinal);
 
     static SettingsStore()
     {
@@ -68,13 +76,16 @@ public static class SettingsStore
     public static void DeleteKey(string key)
     {
         Ensure();
-        if (key != null && Values.Remove(key)) MarkDirty();
+        if (key == null) return;
+        if (_unread) _deletedUnread?.Add(key);
+        if (Values.Remove(key) || _unread) MarkDirty();
     }
 
     public static void DeleteAll()
     {
         Ensure();
-        if (Values.Count == 0) return;
+        if (_unread) _deletedUnread = null;
+        else if (Values.Count == 0) return;
         Values.Clear();
         MarkDirty();
     }
@@ -83,6 +94,7 @@ public static class SettingsStore
     public static bool Save()
     {
         if (!_dirty || _loadedFrom == null) return true;
+        if (_unread && !TakeUnreadFile()) return false;
         var json = Serialize();
         if (!AtomicFile.TryWriteAllText(_loadedFrom, json, out var error))
         {
@@ -99,6 +111,14 @@ public static class SettingsStore
         Values.Clear();
         _loadedFrom = null;
         _dirty = false;
+        ForgetUnread();
+    }
+
+    static void ForgetUnread()
+    {
+        _unread = false;
+        _unreadSaveLogged = false;
+        _deletedUnread = new HashSet<string>(StringComparer.Ordinal);
     }
 
     static void Set(string key, Entry entry)
@@ -124,20 +144,66 @@ public static class SettingsStore
         if (_loadedFrom != null) Save();
         Values.Clear();
         _dirty = false;
+        ForgetUnread();
         _loadedFrom = path;
-        if (!File.Exists(path)) return;
-        var text = AtomicFile.TryReadAllText(path, out var error);
+        if (!Look(path, out var text, out var error)) return;
         if (text == null)
         {
-            Log.Warning($"Cannot read the settings file '{path}' ({error}); starting with no settings.");
+            _unread = true;
+            Log.Warning($"Cannot read the settings file '{path}' ({error}); starting with no settings; the file is not written over while it cannot be read.");
             return;
         }
-        if (!Parse(text, out var parseError, out var dropped))
+        Take(path, text, Values);
+    }
+
+    /// <summary>
+    /// Whether anything stands at <paramref name="path"/>, and its text when it could be read (null, with the reason,
+    /// when it could not: a folder or a link to one counts as there but unreadable; a link to nothing as nothing).
+    /// </summary>
+    static bool Look(string path, out string? text, out string error)
+    {
+        text = null;
+        error = "";
+        if (Directory.Exists(path)) { error = "it is a folder, not a file"; return true; }
+        if (!File.Exists(path)) return false;
+        text = AtomicFile.TryReadAllText(path, out error);
+        return true;
+    }
+
+    /// <summary>Reads the file's text into <paramref name="into"/>; a file not taken whole is logged and copied aside.</summary>
+    static void Take(string path, string text, SortedDictionary<string, Entry> into)
+    {
+        if (!Parse(text, into, out var parseError, out var dropped))
         {
-            Values.Clear();
+            into.Clear();
             Log.Warning($"The settings file '{path}' is broken ({parseError}); starting with no settings; {KeepCopy(path)}.");
         }
         else if (dropped > 0) Log.Warning($"The settings file '{path}' had {dropped} unreadable settings; {KeepCopy(path)}.");
+    }
+
+    /// <summary>
+    /// Before a save over a file that could not be read when the store was loaded: reads it again. Still unreadable,
+    /// the save is refused (logged once); readable now, its values are taken where the store holds no value of its own.
+    /// </summary>
+    static bool TakeUnreadFile()
+    {
+        var path = _loadedFrom!;
+        if (Look(path, out var text, out var error) && text == null)
+        {
+            if (!_unreadSaveLogged)
+                Log.Warning($"The settings are not saved: the settings file '{path}' could not be read ({error}) and is not written over; they are kept for this run.");
+            _unreadSaveLogged = true;
+            return false;
+        }
+        var deleted = _deletedUnread;
+        ForgetUnread();
+        if (text == null || deleted == null) return true;
+        var onDisk = new SortedDictionary<string, Entry>(StringComparer.Ordinal);
+        Take(path, text, onDisk);
+        foreach (var (key, e) in onDisk)
+            if (!deleted.Contains(key)) Values.TryAdd(key, e);
+        Log.Info($"The settings file '{path}' can be read again; its settings are kept under this run's changes.");
+        return true;
     }
 
     /// <summary>Before the next save replaces a file that was not read whole: copies it to "settings.json.broken-TIME".</summary>
@@ -183,7 +249,7 @@ public static class SettingsStore
         return System.Text.Encoding.UTF8.GetString(ms.ToArray()) + "\n";
     }
 
-    static bool Parse(string text, out string error, out int dropped)
+    static bool Parse(string text, SortedDictionary<string, Entry> values, out string error, out int dropped)
     {
         error = "";
         dropped = 0;
@@ -198,14 +264,14 @@ public static class SettingsStore
                 foreach (var v in p.Value.EnumerateObject())
                 {
                     if (v.Name == "int" && v.Value.ValueKind == JsonValueKind.Number && v.Value.TryGetInt64(out var i))
-                    { Values[p.Name] = new Entry(Kind.Int, i, 0, ""); read = true; }
+                    { values[p.Name] = new Entry(Kind.Int, i, 0, ""); read = true; }
                     else if (v.Name == "float" && v.Value.ValueKind == JsonValueKind.Number)
-                    { Values[p.Name] = new Entry(Kind.Float, 0, v.Value.GetDouble(), ""); read = true; }
+                    { values[p.Name] = new Entry(Kind.Float, 0, v.Value.GetDouble(), ""); read = true; }
                     else if (v.Name == "float" && v.Value.ValueKind == JsonValueKind.String
                              && double.TryParse(v.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
-                    { Values[p.Name] = new Entry(Kind.Float, 0, f, ""); read = true; }
+                    { values[p.Name] = new Entry(Kind.Float, 0, f, ""); read = true; }
                     else if (v.Name == "text" && v.Value.ValueKind == JsonValueKind.String)
-                    { Values[p.Name] = new Entry(Kind.Text, 0, 0, v.Value.GetString() ?? ""); read = true; }
+                    { values[p.Name] = new Entry(Kind.Text, 0, 0, v.Value.GetString() ?? ""); read = true; }
                     if (read) break;
                 }
                 if (!read) { Log.Warning($"Setting '{p.Name}' is not readable; dropped."); dropped++; }

@@ -16,6 +16,8 @@ public static class PngDecoder
     /// <summary>Largest side accepted (a bigger picture is not a house ad).</summary>
     public const int MaxSide = 8192;
 
+    const long MostInflatedPerByte = 1032;
+
     public static bool TryDecode(byte[] data, out int width, out int height, out byte[] rgba)
     {
         width = height = 0;
@@ -71,6 +73,9 @@ public static class PngDecoder
         int bitsPerPixel = channels * bitDepth;
         int stride = checked((width * bitsPerPixel + 7) / 8);
         int bpp = Math.Max(1, bitsPerPixel / 8);
+        // Deflate gives at most about 1,032 bytes for each byte it reads: a header that names more samples than the
+        // compressed data can hold is a damaged file, refused before its picture's memory is taken.
+        if ((long)(stride + 1) * height > idat.Length * MostInflatedPerByte + 64) return false;
         var raw = new byte[checked(stride * height)];
         idat.Position = 0;
         using (var z = new ZLibStream(idat, CompressionMode.Decompress))

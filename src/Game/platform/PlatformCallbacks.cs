@@ -64,11 +64,15 @@ public sealed class DataFile<T> where T : class, new()
 
     readonly string _fileName;
     readonly string _what;
+    readonly Func<T, int>? _dropBroken;
 
-    public DataFile(string fileName, string what)
+    /// <param name="dropBroken">Removes the entries of a parsed record that cannot be used (a null, a missing id) and
+    /// says how many; the file is then copied aside before it is written again.</param>
+    public DataFile(string fileName, string what, Func<T, int>? dropBroken = null)
     {
         _fileName = fileName;
         _what = what;
+        _dropBroken = dropBroken;
     }
 
     public string Path => System.IO.Path.Combine(AppInfo.PersistentDataPath, _fileName);
@@ -90,16 +94,40 @@ public sealed class DataFile<T> where T : class, new()
             return new T();
         }
         var result = JsonRecords.FromJson<T>(text, JsonEnums.AsNames);
-        if (result.Ok && result.Value != null) return result.Value;
+        if (result.Ok && result.Value != null)
+        {
+            int dropped = _dropBroken?.Invoke(result.Value) ?? 0;
+            if (dropped > 0)
+            {
+                Log.Warning($"The {_what} {path} held {dropped} unreadable entr{(dropped == 1 ? "y" : "ies")}; they are left out, and a copy of the file is " +
+                    $"kept as {path + UnreadableSuffix}.");
+                KeepCopy();
+            }
+            return result.Value;
+        }
         Log.Warning($"The {_what} {path} is not readable ({(result.Ok ? "empty" : result.Error)}); a copy is kept as {path + UnreadableSuffix} and it " +
             $"starts afresh.");
-        try { File.Copy(path, path + UnreadableSuffix, overwrite: true); }
+        KeepCopy();
+        return new T();
+    }
+
+    /// <summary>
+    /// Copies the file aside (".unreadable") before a record that was not read whole replaces it; when no copy can be
+    /// kept (logged) the file is not written in this run. Returns whether the copy was made.
+    /// </summary>
+    public bool KeepCopy()
+    {
+        try
+        {
+            File.Copy(Path, Path + UnreadableSuffix, overwrite: true);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Writable = false;
             Log.Error($"No copy of the unreadable {_what} could be kept ({e.Message}); the file is left as it is.");
+            return false;
         }
-        return new T();
     }
 
     /// <summary>Writes the record atomically; false (logged) when it could not be written.</summary>

@@ -57,7 +57,18 @@ public static class StoreSdk
 {
     public const string FileName = "store-transactions.json";
 
-    static readonly DataFile<StoreSdkRecord> RecordFile = new(FileName, "store's transaction record");
+    static readonly DataFile<StoreSdkRecord> RecordFile = new(FileName, "store's transaction record", DropBroken);
+
+    /// <summary>Leaves out what no payment can be: a null, a transaction without an id or product, a second one of an id.</summary>
+    static int DropBroken(StoreSdkRecord r)
+    {
+        if (r.Transactions == null) { r.Transactions = new List<StoreTransaction>(); return 1; }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        int before = r.Transactions.Count;
+        r.Transactions.RemoveAll(t => t == null || string.IsNullOrEmpty(t.TransactionId) || string.IsNullOrEmpty(t.ProductId) || !seen.Add(t.TransactionId));
+        foreach (var t in r.Transactions) t.PurchasedAt ??= "";
+        return before - r.Transactions.Count;
+    }
     static StoreSdkRecord? _record;
     static Action<StoreTransaction>? _observer;
     static bool _purchaseRunning;

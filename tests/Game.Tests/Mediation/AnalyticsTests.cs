@@ -143,7 +143,9 @@ public sealed class AnalyticsTests : IClassFixture<AnalyticsServer>
         Assert.True(Eventually(() => PendingLines(folder).Length == 4 && PendingLines(folder)[0].Contains("b1", StringComparison.Ordinal)));
         p.Stop(send: false, TimeSpan.FromSeconds(5));
         var log = Messages(p);
-        Assert.Contains("Analytics: skipped 1 unreadable line(s) of the pending events.", log);
+        var queue = Path.Combine(folder, AnalyticsPipeline.PendingFile);
+        Assert.Contains($"Analytics: skipped 1 unreadable line(s) of the pending events; a copy of the queue is kept as {queue + AnalyticsPipeline.UnreadableSuffix}.", log);
+        Assert.EndsWith("{\"id\":\"a3\",\"categ", File.ReadAllText(queue + AnalyticsPipeline.UnreadableSuffix));
         Assert.Contains("Analytics: more than 4 events were waiting; dropped the 2 oldest.", log);
         Assert.Equal(new[] { "b1", "b2", "b3", "b4" }, PendingLines(folder).Select(AnalyticsPipeline.IdOf));
     }

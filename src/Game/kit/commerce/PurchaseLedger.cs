@@ -47,7 +47,17 @@ public static class PurchaseLedger
 {
     public const string FileName = "store-ledger.json";
 
-    static readonly DataFile<GrantLedgerRecord> LedgerFile = new(FileName, "store ledger");
+    static readonly DataFile<GrantLedgerRecord> LedgerFile = new(FileName, "store ledger", DropBroken);
+
+    /// <summary>Leaves out notes that name no transaction (a null, no id or product, a second note of one id).</summary>
+    static int DropBroken(GrantLedgerRecord r)
+    {
+        if (r.Entries == null) { r.Entries = new List<GrantEntry>(); return 1; }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        int before = r.Entries.Count;
+        r.Entries.RemoveAll(e => e == null || string.IsNullOrEmpty(e.TransactionId) || string.IsNullOrEmpty(e.ProductId) || !seen.Add(e.TransactionId));
+        return before - r.Entries.Count;
+    }
     static GrantLedgerRecord? _record;
 
     /// <summary>Called after each step of a grant (tests copy the data folder there).</summary>
@@ -68,14 +78,31 @@ public static class PurchaseLedger
 
     static GrantEntry? Find(string transactionId) => Record.Entries.FirstOrDefault(e => e.TransactionId == transactionId);
 
-    /// <summary>Settles the notes of grants a kill interrupted; the save must be loaded.</summary>
-    public static void Recover()
+    /// <summary>
+    /// Settles the notes of grants a kill interrupted; the save must be loaded. Only a note of a payment the store has
+    /// recorded and not finished, for a pack of <paramref name="sold"/>, can grant, and always what that pack gives; a
+    /// note of a finished payment is settled without a grant; any other note stays pending (logged) and grants nothing.
+    /// </summary>
+    public static void Recover(IReadOnlyList<RealMoneyItem> sold)
     {
         var save = SaveData.Instance;
         if (save == null) return;
         foreach (var e in Record.Entries.Where(x => x.State == GrantState.Pending).ToList())
         {
-            if (Current(save, e) == e.After)
+            var paid = StoreSdk.Transactions.FirstOrDefault(t => t.TransactionId == e.TransactionId);
+            var item = paid == null ? null : sold.FirstOrDefault(i => i.ProductId == paid.ProductId);
+            if (paid == null || item == null || paid.ProductId != e.ProductId)
+            {
+                Log.Warning($"Tessel: the store ledger notes a grant of {e.TransactionId} for '{e.ProductId}', which the store has no payment of; nothing is granted for it.");
+                continue;
+            }
+            Match(e, item);
+            if (paid.Finished)
+            {
+                // The store finishes a payment only once its grant is in the save: a note still pending is stale.
+                Log.Warning($"Tessel: the store ledger notes the grant of {e.TransactionId} as pending, but the store has finished that payment; it is not granted again.");
+            }
+            else if (Current(save, e) == e.After)
             {
                 SharedUtils.ShowMessage_Tessel("The save already holds the grant of " + e.TransactionId + ".");
             }
@@ -91,6 +118,21 @@ public static class PurchaseLedger
             LedgerFile.Save(Record);
             Step("granted " + e.TransactionId);
         }
+    }
+
+    /// <summary>A pending note grants what its pack gives, whatever the file says: a note that says otherwise is corrected (logged).</summary>
+    static void Match(GrantEntry e, RealMoneyItem item)
+    {
+        var currency = item.UnlocksAllPlayers ? e.Currency : item.ItemToGive.Currency;
+        int amount = item.UnlocksAllPlayers ? 0 : item.ItemToGive.Amount;
+        int after = item.UnlocksAllPlayers ? 1 : SaveData.Saturating(e.Before, amount);
+        if (e.Currency == currency && e.Amount == amount && e.UnlocksAllPlayers == item.UnlocksAllPlayers && e.After == after) return;
+        Log.Warning($"Tessel: the store ledger's note of {e.TransactionId} does not match what '{item.ProductId}' gives; it is granted as the pack says.");
+        e.Currency = currency;
+        e.Amount = amount;
+        e.UnlocksAllPlayers = item.UnlocksAllPlayers;
+        if (item.UnlocksAllPlayers) e.Before = Math.Clamp(e.Before, 0, 1);
+        e.After = after;
     }
 
     /// <summary>
@@ -132,6 +174,7 @@ public static class PurchaseLedger
                 Amount = item.UnlocksAllPlayers ? 0 : item.ItemToGive.Amount,
                 UnlocksAllPlayers = item.UnlocksAllPlayers,
             };
+            if (known != null) Match(known, item);
             if (known == null)
             {
                 entry.Before = Current(save, entry);

@@ -70,7 +70,7 @@ public sealed class Tessel_StoreManager : Component
     void InitializePurchases()
     {
         GameManager.Instance.OnGameInitialized -= InitializePurchases;
-        PurchaseLedger.Recover();
+        PurchaseLedger.Recover(RealMoneyItems);
         StoreSdk.SetTransactionObserver(OnStoreTransaction);
         var ids = RealMoneyItems.Select(i => i.ProductId).ToList();
         if (ids.Count == 0) return;

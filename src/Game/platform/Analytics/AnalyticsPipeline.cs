@@ -30,13 +30,18 @@ public sealed class AnalyticsPipelineOptions
 /// "events.1.jsonl") and queued in "pending.jsonl"; pending events are posted in batches of up to 100 with the
 /// game key and an HMAC-SHA256 signature of the exact body, every 10 s or when flushed. A failed post retries
 /// after 5 s, doubling up to 5 minutes. Pending events survive restarts, at most 10,000 of them (the oldest
-/// go, with a log line); a torn last line of the queue is skipped.
+/// go, with a log line); a torn last line of the queue is skipped, and the queue is copied aside
+/// ("pending.jsonl.unreadable") before it is written without such lines. A queue that cannot be read at all is never
+/// written over: new events are appended to it, sent events stay in it (the server counts them as seen when they
+/// come again), and each send looks at it again until it reads.
 /// </summary>
 public sealed class AnalyticsPipeline : IDisposable
 {
     public const string EventsFile = "events.jsonl";
     public const string RotatedFile = "events.1.jsonl";
     public const string PendingFile = "pending.jsonl";
+    /// <summary>Ending of the copy of a queue that had unreadable lines, kept before it is written again.</summary>
+    public const string UnreadableSuffix = ".unreadable";
 
     static readonly HttpClient Http = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5) }) { Timeout = Timeout.InfiniteTimeSpan };
 
@@ -50,6 +55,8 @@ public sealed class AnalyticsPipeline : IDisposable
     // Set by Flush; the worker takes it before storing what came in, so a flush covers every event added before it.
     int _flush;
     volatile bool _finalFlush;
+    /// <summary>The queue on disk could not be read: it is appended to but never rewritten.</summary>
+    bool _pendingUnread;
     TimeSpan _retryDelay = TimeSpan.Zero;
     DateTime _retryAt = DateTime.MinValue, _nextSend;
     int _sentTotal, _duplicatesTotal;
@@ -135,24 +142,52 @@ public sealed class AnalyticsPipeline : IDisposable
     void LoadPending()
     {
         var path = PathOf(PendingFile);
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path) && !Directory.Exists(path)) return;
         string[] lines;
         try { lines = File.ReadAllLines(path, Encoding.UTF8); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Say("Analytics: the pending events cannot be read (" + e.Message + "); they stay on disk and new ones are queued beside them.");
+            if (!_pendingUnread)
+                Say("Analytics: the pending events cannot be read (" + e.Message + "); they stay on disk and new ones are queued beside them.");
+            _pendingUnread = true;
             return;
         }
+        _pendingUnread = false;
         int skipped = 0;
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var read = new List<(string Id, string Line)>();
         foreach (var line in lines)
         {
             if (line.Length == 0) continue;
             var id = IdOf(line);
             if (id == null) { skipped++; continue; }
-            if (seen.Add(id)) _pending.Add((id, line));
+            if (seen.Add(id)) read.Add((id, line));
         }
-        if (skipped > 0) Say("Analytics: skipped " + skipped + " unreadable line(s) of the pending events.");
+        // Events queued while the file could not be read were appended to it too; each stays once, the file's first.
+        foreach (var e in _pending)
+            if (seen.Add(e.Id)) read.Add(e);
+        _pending.Clear();
+        _pending.AddRange(read);
+        if (skipped > 0)
+        {
+            string copy;
+            try
+            {
+                File.Copy(path, path + UnreadableSuffix, overwrite: true);
+                copy = "a copy of the queue is kept as " + path + UnreadableSuffix;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Without a copy the queue is treated as unread: appended to, never rewritten, looked at again at each send.
+                if (!_pendingUnread)
+                    Say("Analytics: skipped " + skipped + " unreadable line(s) of the pending events; no copy of the queue could be kept (" + e.Message
+                        + "), so it is not rewritten.");
+                _pendingUnread = true;
+                PendingCount = _pending.Count;
+                return;
+            }
+            Say("Analytics: skipped " + skipped + " unreadable line(s) of the pending events; " + copy + ".");
+        }
         int dropped = Bound();
         if (skipped > 0 || dropped > 0) RewritePending();
         PendingCount = _pending.Count;
@@ -223,6 +258,7 @@ public sealed class AnalyticsPipeline : IDisposable
 
     void RewritePending()
     {
+        if (_pendingUnread) return;
         var sb = new StringBuilder();
         foreach (var p in _pending) sb.Append(p.Line).Append('\n');
         if (!AtomicFile.TryWriteAllText(PathOf(PendingFile), sb.ToString(), out var error))
@@ -240,6 +276,7 @@ public sealed class AnalyticsPipeline : IDisposable
             return;
         }
         _nextSend = now + _o.SendInterval;
+        if (_pendingUnread) LoadPending();
         while (_pending.Count > 0 && (final || !_stop.IsCancellationRequested))
         {
             int n = Math.Min(_o.BatchSize, _pending.Count);

@@ -265,6 +265,7 @@ public static class NotificationService
     {
         var now = Clock();
         bool changed = false;
+        int dropped = 0;
         for (int i = record.Scheduled.Count - 1; i >= 0; i--)
         {
             var s = record.Scheduled[i];
@@ -272,12 +273,19 @@ public static class NotificationService
             {
                 record.Scheduled.RemoveAt(i);
                 changed = true;
+                dropped++;
                 continue;
             }
             if (s.Due > now) continue;
             if (s.Notification.Trigger.Repeats) s.Due = NextSlot(s.Due, s.Notification.Trigger.Interval, now);
             else record.Scheduled.RemoveAt(i);
             changed = true;
+        }
+        if (dropped > 0)
+        {
+            Log.Warning($"The notification schedule {RecordFile.Path} held {dropped} notification(s) that cannot be scheduled; they are dropped, "
+                + $"and a copy of the schedule is kept as {RecordFile.Path + DataFile<NotificationRecord>.UnreadableSuffix}.");
+            RecordFile.KeepCopy();
         }
         if (changed) RecordFile.Save(record);
     }
