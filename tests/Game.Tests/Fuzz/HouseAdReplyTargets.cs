@@ -101,7 +101,7 @@ public static class HouseAdReplyTargets
 
     static bool IsRefusalLine(string line, string body) =>
         line.StartsWith("Sprocket: ", StringComparison.Ordinal) && (line.Contains("cannot be read", StringComparison.Ordinal)
-            || line.Contains("could not be used", StringComparison.Ordinal) || line == "Sprocket: " + body);
+            || line.Contains("could not be used", StringComparison.Ordinal) || line == Log.Escape("Sprocket: " + body));
 
     /// <summary>
     /// The ad file store's address ("utilities/fetchBaseURLs.php"): a plain http(s) address becomes the start of every

@@ -65,18 +65,28 @@ public static class MediationReplyTargets
     });
 
     /// <summary>What the brand-link reply names, read on its own: null when it is not a JSON object of texts.</summary>
-    static (string Privacy, string Tos)? Links(string body)
+    static (string Privacy, string Tos)? Links(string body, out bool undecodable)
     {
+        undecodable = false;
         try
         {
             using var doc = JsonDocument.Parse(body);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                try { _ = p.Name; }
+                catch (InvalidOperationException) { undecodable = true; }
+            }
             string Text(string name)
             {
                 string? found = null;
                 foreach (var p in doc.RootElement.EnumerateObject())
-                    if (p.NameEquals(name) && p.Value.ValueKind == JsonValueKind.String) found = p.Value.GetString();
-                    else if (p.NameEquals(name)) found = null;
+                {
+                    bool named;
+                    try { named = p.NameEquals(name); }
+                    catch (InvalidOperationException) { continue; } // a name that is not text is no member of the reply
+                    if (named) found = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+                }
                 return (found ?? "").Trim();
             }
             return (Text("PrivacyPolicy"), Text("TOS"));
@@ -104,7 +114,10 @@ public static class MediationReplyTargets
             || refusal && c.World.Paths().Contains(HY_PrivacyConsent.BrandPath) && ++framesAfterAnswer > 30);
         ReplyTargets.NoEscapedException(c.Folder.Log);
         if (!settled) throw new PropertyBroken("the links were neither taken nor rejected with a log line");
-        var told = refusal ? null : Links(c.Body);
+        bool undecodable = false;
+        var told = refusal ? null : Links(c.Body, out undecodable);
+        // A member name that is not text (a lone surrogate escape) may make the whole reply unreadable.
+        if (undecodable && privacy.privacyURL == null && c.Said(LinksRejected)) told = null;
         if (privacy.privacyURL != null || privacy.tosURL != null)
         {
             if (told is not { } t) throw new PropertyBroken("links were taken from a reply that does not name them");
@@ -132,17 +145,27 @@ public static class MediationReplyTargets
         ReplyTargets.NoEscapedException(c.Folder.Log);
         if (!settled) throw new PropertyBroken("the region answer was neither taken nor logged");
         EEARegionStatus told;
-        bool json = true;
+        bool json = true, undecodable = false;
         try
         {
             using var doc = JsonDocument.Parse(c.Body);
             told = EEARegionStatus.Unknown;
             if (doc.RootElement.ValueKind == JsonValueKind.Object)
                 foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    try { _ = p.Name; }
+                    catch (InvalidOperationException) { undecodable = true; }
                     if (p.NameEquals("is_request_in_eea_or_unknown"))
                         told = p.Value.ValueKind switch { JsonValueKind.True => EEARegionStatus.InEEA, JsonValueKind.False => EEARegionStatus.NotInEEA, _ => EEARegionStatus.Unknown };
+                }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException) { told = EEARegionStatus.Unknown; json = false; }
+        // A member name that is not text (a lone surrogate escape) may make the whole reply unreadable: an unknown region, logged.
+        if (undecodable && privacy.Region == EEARegionStatus.Unknown && c.Said(RegionLine + "Validate EEA region status via Google service error: "))
+        {
+            told = EEARegionStatus.Unknown;
+            json = false;
+        }
         if (privacy.Region != told) throw new PropertyBroken($"the region is {privacy.Region}, the reply says {told}");
         int stored = SettingsStore.GetInt(HY_PrivacyConsent.ConsentKey, -1);
         if (stored != (told == EEARegionStatus.NotInEEA ? 1 : 2)) throw new PropertyBroken("the stored consent is " + stored + " after a region of " + told);
