@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using Tarn.Server;
 using Tarn.Server.Api;
 using Tarn.Server.Storage;
@@ -175,12 +173,12 @@ public sealed class HouseAdWindowTests : IClassFixture<HouseAdWindowServer>
         {
             var log = Path.Combine(_server.DataFolder, "TarnCheckpoint.log");
             var deadline = DateTime.UtcNow.AddSeconds(40);
-            while (DateTime.UtcNow < deadline && !ReadShared(log).Contains("House-ad preview: showing the ICON ad.")) Thread.Sleep(50);
+            while (DateTime.UtcNow < deadline && !HostProcess.ReadShared(log).Contains("House-ad preview: showing the ICON ad.")) Thread.Sleep(50);
             Thread.Sleep(500);
-            var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", host.Process.Id.ToString()).Split('\n')[0];
+            var window = HostProcess.Xdotool("search", "--sync", "--onlyvisible", "--pid", host.Process.Id.ToString()).Split('\n')[0];
             // INSTALL under the icon, right of the menu.
-            Xdotool("mousemove", "--window", window, "1176", "445");
-            Xdotool("click", "1");
+            HostProcess.Xdotool("mousemove", "--window", window, "1176", "445");
+            HostProcess.Xdotool("click", "1");
         });
         Assert.True(File.Exists(opened), "no browser was started");
         Assert.Equal(_server.Server.BaseUrl + "store/2001?platform=Google", File.ReadAllText(opened).Trim());
@@ -194,25 +192,5 @@ public sealed class HouseAdWindowTests : IClassFixture<HouseAdWindowServer>
             "the server lacks the house ad's display and click:\n" + string.Join("\n", events.Select(e => e.Body)));
         using var http = new HttpClient();
         Assert.Contains("oxbeladicon", http.GetStringAsync(_server.Server.DashboardUrl).GetAwaiter().GetResult());
-    }
-
-    static string ReadShared(string path)
-    {
-        try
-        {
-            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(s, Encoding.UTF8).ReadToEnd();
-        }
-        catch (IOException) { return ""; }
-    }
-
-    static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
     }
 }

@@ -3,6 +3,38 @@ namespace Kiln.Tests;
 public class CoreServicesTests
 {
     [Fact]
+    public void Lines_logged_from_many_threads_at_once_all_reach_every_sink_whole()
+    {
+        var log = new MemoryLogSink();
+        var second = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using var go = new Barrier(8);
+            var threads = Enumerable.Range(0, 8).Select(t => new Thread(() =>
+            {
+                go.SignalAndWait();
+                for (int i = 0; i < 5000; i++)
+                {
+                    Log.Info($"thread {t} line {i}");
+                    // Sinks come and go on the main thread while workers log.
+                    if (t == 0 && i % 500 == 0) Log.AddSink(second);
+                    if (t == 0 && i % 500 == 250) Log.RemoveSink(second);
+                }
+            })).ToList();
+            threads.ForEach(x => x.Start());
+            threads.ForEach(x => x.Join());
+            Assert.Equal(8 * 5000, log.Lines.Count);
+            Assert.Equal(8 * 5000, log.Lines.Select(l => l.Message).Distinct().Count());
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            Log.RemoveSink(second);
+        }
+    }
+
+    [Fact]
     public void The_data_folder_follows_the_chosen_folder_and_tests_never_use_the_default()
     {
         Assert.StartsWith(CoreTestSetup.DataRoot, AppInfo.PersistentDataPath);

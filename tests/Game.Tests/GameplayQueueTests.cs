@@ -4,6 +4,7 @@ using Kiln.Paths;
 using Tarn.Content;
 using Tarn.Gameplay;
 using Tarn.Content.GamePlay;
+using static Tarn.Game.Tests.GameplayRigs;
 
 namespace Tarn.Game.Tests;
 
@@ -147,16 +148,6 @@ public class GameplayQueueTests
         Assert.True(w.ObjectiveReads(objective), $"objective reads '{gc.ObjectiveText!.Text}'");
         Assert.Equal(penalties, gc.PenaltyCount);
         if (penalties > 0) Assert.True(w.ObjectiveReads("Call Next Vehicle!", 4));
-    }
-
-    static SceneObject CallVehicle(GameplayWorld w)
-    {
-        var gc = w.Controller;
-        w.RunFor(8);
-        gc.StartShift();
-        gc.StartRoutine(gc.NextCar());
-        Assert.True(w.RunUntil(() => gc.CurrentCar != null && !gc.VehicleRoutineRunning && !gc.CurrentCar.GetComponent<PathMover>()!.IsMoving, 20));
-        return gc.CurrentCar!;
     }
 
     static List<PickableItem> CargoItems(SceneObject car) =>

@@ -48,6 +48,43 @@ public class MenuFocusTests
 
     static void OpenSettings() => SceneDirectory.FindComponent<Tessel_MainMenu>()!.OpenSettingsScreen();
 
+    /// <summary>The game started on the main menu, its first second and a half run.</summary>
+    static KitTestWorld MainMenu()
+    {
+        var w = new KitTestWorld();
+        GameManager.Instance.InitializeGame();
+        SceneDirectory.Load("MainMenu");
+        w.Host.RunFor(1.5);
+        return w;
+    }
+
+    /// <summary>The main menu with its settings screen open.</summary>
+    static KitTestWorld SettingsScreen()
+    {
+        var w = MainMenu();
+        OpenSettings();
+        w.Host.RunFor(0.3);
+        return w;
+    }
+
+    /// <summary>The main menu on day 5 with the question whether to reset the progress up.</summary>
+    static KitTestWorld ResetQuestion()
+    {
+        var w = MainMenu();
+        SaveData.Instance!.Day = 5;
+        KitTestWorld.Click("ResetButton");
+        w.Host.RunFor(0.3);
+        return w;
+    }
+
+    /// <summary>A shift eight seconds in, the player looking around.</summary>
+    static GameplayWorld Shift()
+    {
+        var w = ShiftReportTests.World();
+        w.RunFor(8);
+        return w;
+    }
+
     static readonly Case[] All =
     {
         new("MainMenu", null, new[] { Nav.Enter }, () => SceneDirectory.Active.Name == "LevelSelection", "PLAY has the focus first and is pressed"),
@@ -90,13 +127,7 @@ public class MenuFocusTests
     [Fact]
     public void A_dialog_keeps_the_focus_inside_and_starts_on_its_cancel_button()
     {
-        using var w = new KitTestWorld();
-        GameManager.Instance.InitializeGame();
-        SceneDirectory.Load("MainMenu");
-        w.Host.RunFor(1.5);
-        SaveData.Instance!.Day = 5;
-        KitTestWorld.Click("ResetButton");
-        w.Host.RunFor(0.3);
+        using var w = ResetQuestion();
         var dialog = Assert.Single(Tarn.Platform.ModalPanel.Open);
         Assert.Equal("Button Keep", Focused?.Object.Name);
         foreach (var k in new[] { Nav.Up, Nav.Up, Nav.Left, Nav.Down, Nav.Down })
@@ -116,13 +147,7 @@ public class MenuFocusTests
     [InlineData(true)]
     public void Back_answers_a_dialog_with_its_cancel_button(bool pad)
     {
-        using var w = new KitTestWorld();
-        GameManager.Instance.InitializeGame();
-        SceneDirectory.Load("MainMenu");
-        w.Host.RunFor(1.5);
-        SaveData.Instance!.Day = 5;
-        KitTestWorld.Click("ResetButton");
-        w.Host.RunFor(0.3);
+        using var w = ResetQuestion();
         Tap(w.Host, Nav.Back, pad);
         Assert.Empty(Tarn.Platform.ModalPanel.Open);
         Assert.Equal(5, SaveData.Instance!.Day);
@@ -133,12 +158,7 @@ public class MenuFocusTests
     [Fact]
     public void Tab_goes_round_the_screen_and_shift_tab_goes_back()
     {
-        using var w = new KitTestWorld();
-        GameManager.Instance.InitializeGame();
-        SceneDirectory.Load("MainMenu");
-        w.Host.RunFor(1.5);
-        OpenSettings();
-        w.Host.RunFor(0.3);
+        using var w = SettingsScreen();
         var first = Focused;
         Assert.Equal("MUSIC Slider", first?.Object.Name);
         var seen = new List<string>();
@@ -160,12 +180,7 @@ public class MenuFocusTests
     [Fact]
     public void A_focused_slider_steps_with_left_and_right()
     {
-        using var w = new KitTestWorld();
-        GameManager.Instance.InitializeGame();
-        SceneDirectory.Load("MainMenu");
-        w.Host.RunFor(1.5);
-        OpenSettings();
-        w.Host.RunFor(0.3);
+        using var w = SettingsScreen();
         var music = Assert.IsType<UiSlider>(Focused);
         float before = music.Value;
         Tap(w.Host, Nav.Left, pad: false);
@@ -179,8 +194,7 @@ public class MenuFocusTests
     [InlineData(true)]
     public void The_pause_screen_starts_on_resume_and_back_resumes(bool pad)
     {
-        using var w = ShiftReportTests.World();
-        w.RunFor(8);
+        using var w = Shift();
         var kit = w.Controller.gameController!;
         kit.PauseGame();
         w.RunFor(0.5);
@@ -207,8 +221,7 @@ public class MenuFocusTests
     [Fact]
     public void While_the_player_looks_around_there_is_no_focus_and_no_ring()
     {
-        using var w = ShiftReportTests.World();
-        w.RunFor(8);
+        using var w = Shift();
         Assert.True(InputDevices.PointerLockRequested);
         Tap(w.Host, Nav.Enter, pad: false);
         Tap(w.Host, Nav.Down, pad: false);
@@ -220,10 +233,7 @@ public class MenuFocusTests
     [Fact]
     public void The_ring_is_drawn_round_the_focused_control_after_a_key()
     {
-        using var w = new KitTestWorld();
-        GameManager.Instance.InitializeGame();
-        SceneDirectory.Load("MainMenu");
-        w.Host.RunFor(1.5);
+        using var w = MainMenu();
         Assert.Null(UiFocusSystem.Current.RingRect);
         Tap(w.Host, Nav.Down, pad: false);
         var ring = UiFocusSystem.Current.RingRect!.Value;

@@ -234,6 +234,22 @@ public class SharedTests
     }
 
     [Fact]
+    public void Offline_requests_go_to_a_port_that_nothing_can_start_listening_on_while_the_game_runs()
+    {
+        var before = ProductServer.BaseUrl;
+        try
+        {
+            var url = ProductServer.UseOffline();
+            Assert.Equal(url, ProductServer.BaseUrl);
+            int port = new Uri(url).Port;
+            Assert.Throws<System.Net.Sockets.SocketException>(() => new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port).Start());
+            // Every later switch to offline uses the same port.
+            Assert.Equal(url, ProductServer.UseOffline());
+        }
+        finally { ProductServer.BaseUrl = before; }
+    }
+
+    [Fact]
     public void No_connection_is_a_transport_failure_and_the_base_address_takes_only_http()
     {
         var host = new HeadlessHost();

@@ -1,4 +1,5 @@
 using System.Net.Http;
+using Tarn.Server.Storage;
 
 namespace Tarn.Server.Tests;
 
@@ -26,6 +27,7 @@ public sealed class RegionTests
         using var probe = await s.Client.GetAsync("probe.html");
         Assert.Equal(200, (int)probe.StatusCode);
         Assert.Contains("The product server is up.", await probe.Content.ReadAsStringAsync());
-        Assert.Contains(await s.Server.Data.GetRequestLogAsync(), r => r.Path == "getconfig/pubvendors" && r.Outcome == "dropped (region unreachable)");
+        static bool Dropped(RequestLogEntry r) => r.Path == "getconfig/pubvendors" && r.Outcome == "dropped (region unreachable)";
+        Assert.Contains(await s.RequestLogWithAsync(Dropped), Dropped);
     }
 }

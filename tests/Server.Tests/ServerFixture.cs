@@ -2,6 +2,7 @@ using System.Net.Http;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.TestHost;
 using Tarn.Server;
+using Tarn.Server.Storage;
 
 namespace Tarn.Server.Tests;
 
@@ -52,6 +53,21 @@ public sealed class TestServerHandle : IAsyncDisposable
     {
         using var r = await PostAsync(path, form);
         return ((int)r.StatusCode, await r.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>
+    /// The request log once a row matching <paramref name="row"/> is in it, or as it stands after ten seconds. A request
+    /// whose connection the server dropped is logged after the client has seen the drop, so its row may come later.
+    /// </summary>
+    public async Task<List<RequestLogEntry>> RequestLogWithAsync(Func<RequestLogEntry, bool> row)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var log = await Server.Data.GetRequestLogAsync();
+            if (log.Any(row) || watch.Elapsed > TimeSpan.FromSeconds(10)) return log;
+            await Task.Delay(20);
+        }
     }
 
     /// <summary>Runs after the server stopped (drops a PostgreSQL test database).</summary>

@@ -9,11 +9,14 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's log. Lines go to every registered sink; the console sink is there from the start.
+/// The engine's log. Lines go to every registered sink; the console sink is there from the start. Worker threads
+/// log too (downloads, sound loading, desktop notifications): one line at a time reaches the sinks, whole and in
+/// the order written, while sinks are added and removed.
 /// </summary>
 public static class Log
 {
     static readonly List<ILogSink> Sinks = new() { new ConsoleLogSink() };
+    static readonly object Gate = new();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -22,10 +25,13 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         message = Escape(message);
-        for (int i = 0; i < Sinks.Count; i++)
+        lock (Gate)
         {
-            try { Sinks[i].Write(level, message); }
-            catch (Exception) { /* a broken sink must not take the frame down */ }
+            for (int i = 0; i < Sinks.Count; i++)
+            {
+                try { Sinks[i].Write(level, message); }
+                catch (Exception) { /* a broken sink must not take the frame down */ }
+            }
         }
     }
 
@@ -51,19 +57,26 @@ public static class Log
 
     public static void AddSink(ILogSink sink)
     {
-        if (!Sinks.Contains(sink)) Sinks.Add(sink);
+        lock (Gate)
+            if (!Sinks.Contains(sink)) Sinks.Add(sink);
     }
 
-    public static void RemoveSink(ILogSink sink) => Sinks.Remove(sink);
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) Sinks.Remove(sink);
+    }
 
     /// <summary>Mutes or restores the console sink (tests and benchmarks keep it quiet).</summary>
     public static bool ConsoleEnabled
     {
-        get => Sinks.OfType<ConsoleLogSink>().Any();
+        get { lock (Gate) return Sinks.OfType<ConsoleLogSink>().Any(); }
         set
         {
-            Sinks.RemoveAll(s => s is ConsoleLogSink);
-            if (value) Sinks.Insert(0, new ConsoleLogSink());
+            lock (Gate)
+            {
+                Sinks.RemoveAll(s => s is ConsoleLogSink);
+                if (value) Sinks.Insert(0, new ConsoleLogSink());
+            }
         }
     }
 }

@@ -130,17 +130,31 @@ public static class ProductServer
         _regionBaseUrl = null;
     }
 
+    static System.Net.Sockets.Socket? _nowhere;
+    static readonly object NowhereGate = new();
+
     /// <summary>
     /// Points every address at a loopback port where nothing listens, so that each request ends in a real
-    /// connection error. Returns the address used.
+    /// connection error. Returns the address used. The port stays bound, without listening, for as long as the
+    /// process runs, so that no server started later (here or in another program) can be given it.
     /// </summary>
     public static string UseOffline()
     {
         int port;
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        try { port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port; }
-        finally { probe.Stop(); }
+        lock (NowhereGate)
+        {
+            if (_nowhere == null)
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream,
+                    System.Net.Sockets.ProtocolType.Tcp);
+                if (OperatingSystem.IsWindows()) socket.ExclusiveAddressUse = true;
+                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+                // Bound with address reuse on by the runtime; off on this side, no other socket may bind the port.
+                socket.SetSocketOption(System.Net.Sockets.SocketOptionLevel.Socket, System.Net.Sockets.SocketOptionName.ReuseAddress, false);
+                _nowhere = socket;
+            }
+            port = ((System.Net.IPEndPoint)_nowhere.LocalEndPoint!).Port;
+        }
         var url = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/";
         UseServer(url);
         return url;

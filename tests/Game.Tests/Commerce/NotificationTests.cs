@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Kiln;
 using OxbelInteractive.Shared;
 using OxbelInteractive.Tessel;
@@ -255,24 +256,33 @@ internal sealed class NeedsDbusDaemonFactAttribute : FactAttribute
 /// <summary>Desktop notifications on a private session bus.</summary>
 public class DesktopNotificationTests
 {
+    /// <summary>
+    /// How long a call may take to come back from the bus, a real process of its own: only a failing test waits this
+    /// long, while a busy machine may well need seconds for the first connection and call.
+    /// </summary>
+    static readonly TimeSpan BusAnswer = TimeSpan.FromSeconds(60);
+
     [NeedsDbusDaemonFact]
     public void A_due_reminder_reaches_the_notification_server_on_the_session_bus_with_its_body_escaped()
     {
         using var bus = new RecordingNotificationBus();
         using var notifier = new DesktopNotifier(bus.Address);
+        var answers = new BlockingCollection<string?>();
+        notifier.Completed += answers.Add;
         using var w = new ReminderWorld(new DateTimeOffset(2026, 3, 2, 8, 0, 0, TimeSpan.Zero), NotificationPermission.Authorized);
         NotificationService.DesktopSink = notifier.Post;
         w.Start(hours: 1, messages: new[] { "Smugglers & <b>bold</b> travellers wait" });
         int frame = GameClock.FrameCount;
         w.Pass(TimeSpan.FromHours(1.01));
-        Assert.True(bus.WaitFor(1, TimeSpan.FromSeconds(10)), "the notification server heard nothing");
+        // The server records the call before its reply reaches the notifier's thread; the notifier counts the call
+        // as sent before it reports the call done.
+        Assert.True(answers.TryTake(out var error, BusAnswer), "the notifier never finished the call");
+        Assert.Null(error);
+        Assert.True(bus.WaitFor(1, BusAnswer), "the notification server heard nothing");
         var note = Assert.Single(bus.Notes);
         Assert.Equal(NativeServices.ProductName, note.App);
         Assert.Equal(NativeServices.ProductName, note.Summary);
         Assert.Equal("Smugglers &amp; &lt;b&gt;bold&lt;/b&gt; travellers wait", note.Body);
-        // The server records the call before its reply reaches the notifier's thread.
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (notifier.Sent < 1 && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
         Assert.Equal(1, notifier.Sent);
         Assert.NotNull(NotificationToast.Instance!.Current);
         Assert.True(GameClock.FrameCount - frame <= 2);
@@ -286,12 +296,13 @@ public class DesktopNotificationTests
         try
         {
             using var notifier = new DesktopNotifier("unix:path=/nonexistent/tarn-no-bus");
-            var done = new ManualResetEventSlim();
-            notifier.Completed += e => { if (e != null) done.Set(); };
+            var failures = new BlockingCollection<string?>();
+            notifier.Completed += e => { if (e != null) failures.Add(e); };
             notifier.Post(new LocalNotification("a") { Title = "T", Body = "one" });
-            Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+            Assert.True(failures.TryTake(out _, BusAnswer));
             notifier.Post(new LocalNotification("b") { Title = "T", Body = "two" });
-            Thread.Sleep(200);
+            // The second failure is in before the lines are counted.
+            Assert.True(failures.TryTake(out _, BusAnswer));
             Assert.Single(sink.Lines, l => l.Message.StartsWith("Desktop notifications are skipped", StringComparison.Ordinal));
             Assert.Equal(0, notifier.Sent);
         }

@@ -21,6 +21,16 @@ public sealed class HalyardFullScreenTests
         return (world, core, net);
     }
 
+    /// <summary>A started core showing a rewarded video; the counter goes up with each reward.</summary>
+    static (MediationWorld World, Halyard Core, SimulatedAdNetwork Net, RewardedAdView View, Func<int> Rewards) RewardedShown()
+    {
+        var (world, core, net) = Started();
+        int rewards = 0;
+        Halyard.OnRewardedVideoCompleted += () => rewards++;
+        core.ShowRewardedVideo();
+        return (world, core, net, net.Rewarded!, () => rewards);
+    }
+
     sealed class KeyWatcher : Component
     {
         public int EscapesSeen;
@@ -82,21 +92,17 @@ public sealed class HalyardFullScreenTests
     [Fact]
     public void A_rewarded_video_watched_to_the_end_rewards_once_then_shows_its_end_card_and_another_is_ready_three_seconds_after_close()
     {
-        var (world, core, net) = Started();
+        var (world, core, net, view, rewards) = RewardedShown();
         using var _ = world;
-        int rewards = 0;
-        Halyard.OnRewardedVideoCompleted += () => rewards++;
-        core.ShowRewardedVideo();
-        var view = net.Rewarded!;
         Assert.False(view.PlaysVideo);
         world.Run(5);
         Assert.Equal("Reward in 10 s", view.CountdownText);
-        Assert.Equal(0, rewards);
+        Assert.Equal(0, rewards());
         world.Run(10.1);
-        Assert.Equal(1, rewards);
+        Assert.Equal(1, rewards());
         Assert.True(view.EndCardShown);
         world.Run(5);
-        Assert.Equal(1, rewards);
+        Assert.Equal(1, rewards());
         Assert.False(core.IsRewardedVideoAvailable());
         view.Close();
         world.Run(2.9);
@@ -108,12 +114,8 @@ public sealed class HalyardFullScreenTests
     [Fact]
     public void A_rewarded_video_closed_early_asks_first_and_then_gives_no_reward()
     {
-        var (world, core, net) = Started();
+        var (world, core, net, view, rewards) = RewardedShown();
         using var _ = world;
-        int rewards = 0;
-        Halyard.OnRewardedVideoCompleted += () => rewards++;
-        core.ShowRewardedVideo();
-        var view = net.Rewarded!;
         world.Run(2.5);
         Assert.False(view.CloseShown);
         world.Run(0.6);
@@ -131,7 +133,7 @@ public sealed class HalyardFullScreenTests
         Assert.Equal("Close video? You will lose your reward.", confirm.Text);
         view.Close();
         world.Run(20);
-        Assert.Equal(0, rewards);
+        Assert.Equal(0, rewards());
         Assert.Null(net.Rewarded);
         Assert.False(EngineLoop.ApplicationPaused);
     }
