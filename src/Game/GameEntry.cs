@@ -83,6 +83,24 @@ public static class GameEntry
     /// <summary>Raised once the first scene has been asked for (the bot and tools hook in here).</summary>
     public static event Action<GameLaunchOptions>? Started;
 
+    /// <summary>
+    /// Starts, on worker threads, what the first scenes need and the window does not: the JSON reader's view of the
+    /// shipped settings and of the save record (the splash reads all three, and writes the save) and the store's
+    /// pictures. The host calls it before it opens the window; a scene that asks for a picture not painted yet
+    /// waits for that one, and a reader not warmed yet simply does the work itself.
+    /// </summary>
+    public static void Prepare()
+    {
+        Task.Run(() =>
+        {
+            ResourceLibrary.Prewarm<OxbelInteractive.Tessel.TesselSettings>(OxbelInteractive.Tessel.TesselSettings.ResourcePath);
+            ResourceLibrary.Prewarm<OxbelInteractive.Mediation.HYSettings>(OxbelInteractive.Mediation.HYSettings.ResourcePath);
+            var record = JsonRecords.ToJson(new OxbelInteractive.Tessel.SaveData());
+            JsonRecords.TryOverwrite(record, new OxbelInteractive.Tessel.SaveData(), out _);
+        });
+        Content.Kit.StoreArt.Prepare();
+    }
+
     public static void Start(GameLaunchOptions options)
     {
         Options = options;

@@ -37,7 +37,9 @@ public static class Program
             OxbelInteractive.Shared.ProductServer.UseOffline();
             return host.BenchAdapt ? QualityBench.Run(host, game) : Bench.Run(host, game);
         }
-        // The product server starts while the window opens; the first scene waits for it (at most 5 s).
+        // Off the path to the first frame: the game's own preparations and the product server start in the background
+        // while the window opens and the splash shows (see EmbeddedServer).
+        GameEntry.Prepare();
         var server = EmbeddedServer.Begin(host);
         try
         {

@@ -131,14 +131,21 @@ public class CoreServicesTests
         public StorageTests.Colour Tint;
     }
 
+    /// <summary>A resources folder of its own with "Maker/Kit/Settings.json" holding <paramref name="settings"/> and a cut-off "Broken.json".</summary>
+    static string ResourceFolder(string settings)
+    {
+        var root = Path.Combine(CoreTestSetup.DataRoot, "res-" + Guid.NewGuid().ToString("N")[..6]);
+        Directory.CreateDirectory(Path.Combine(root, "Maker", "Kit"));
+        File.WriteAllText(Path.Combine(root, "Maker", "Kit", "Settings.json"), settings);
+        File.WriteAllText(Path.Combine(root, "Maker", "Kit", "Broken.json"), "{\"Title\": ");
+        return root;
+    }
+
     [Fact]
     public void Resources_come_from_the_registry_or_shipped_json_and_missing_ones_log_and_give_null()
     {
         new HeadlessHost();
-        var root = Path.Combine(CoreTestSetup.DataRoot, "res-" + Guid.NewGuid().ToString("N")[..6]);
-        Directory.CreateDirectory(Path.Combine(root, "Maker", "Kit"));
-        File.WriteAllText(Path.Combine(root, "Maker", "Kit", "Settings.json"), "{\"Title\": \"T\", \"Tint\": \"Blue\"}");
-        File.WriteAllText(Path.Combine(root, "Maker", "Kit", "Broken.json"), "{\"Title\": ");
+        var root = ResourceFolder("{\"Title\": \"T\", \"Tint\": \"Blue\"}");
         var log = new MemoryLogSink();
         Log.AddSink(log);
         var oldRoot = ResourceLibrary.Root;
@@ -170,6 +177,32 @@ public class CoreServicesTests
             ResourceLibrary.Root = oldRoot;
             ResourceLibrary.Unregister("Made/Fresh");
             ResourceLibrary.Unregister("Made/Shared");
+        }
+    }
+
+    [Fact]
+    public void Warming_a_json_asset_ahead_keeps_nothing_and_never_complains()
+    {
+        new HeadlessHost();
+        var root = ResourceFolder("{\"Title\": \"before\"}");
+        var file = Path.Combine(root, "Maker", "Kit", "Settings.json");
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        var oldRoot = ResourceLibrary.Root;
+        try
+        {
+            ResourceLibrary.Root = root;
+            foreach (var path in new[] { "Maker/Kit/Settings", "Maker/Kit/Missing", "Maker/Kit/Broken", "../outside", "" })
+                ResourceLibrary.Prewarm<Asset>(path);
+            Assert.Empty(log.Lines);
+            // What a load reads is the file as it is then, not what the warming read.
+            File.WriteAllText(file, "{\"Title\": \"after\"}");
+            Assert.Equal("after", ResourceLibrary.Load<Asset>("Maker/Kit/Settings")!.Title);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            ResourceLibrary.Root = oldRoot;
         }
     }
 }

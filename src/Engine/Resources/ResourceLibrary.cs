@@ -98,6 +98,19 @@ public static class ResourceLibrary
         return result.Value;
     }
 
+    /// <summary>
+    /// Reads and parses the shipped JSON asset at <paramref name="path"/> as <typeparamref name="T"/> and drops the
+    /// result, so that the JSON reader has its description of the type ready when <see cref="Load{T}"/> first
+    /// reads it. Safe on a worker thread (the start-up does it while the window opens); keeps nothing, logs nothing.
+    /// </summary>
+    public static void Prewarm<T>(string path, JsonEnums enums = JsonEnums.AsNames) where T : class
+    {
+        if (!Valid(path, out var key, quiet: true)) return;
+        var file = AssetFile(key);
+        var text = File.Exists(file) ? AtomicFile.TryReadAllText(file, out _) : null;
+        if (text != null) _ = JsonRecords.FromJson<T>(text, enums);
+    }
+
     /// <summary>The raw text of a shipped asset file ("Resources/&lt;path&gt;" with its own extension), or null with a log line.</summary>
     public static string? LoadText(string pathWithExtension)
     {

@@ -108,8 +108,9 @@ public sealed class SynthBuffer
     {
         int d = Math.Max(1, FrameAt(delaySeconds));
         if (d >= Frames) return;
-        var dryL = (float[])Left.Clone();
-        var dryR = Stereo ? (float[])Right.Clone() : dryL;
+        // The dry signal is read straight from the channels, which change only once the repeats are settled.
+        var dryL = Left;
+        var dryR = Right;
         var wl = new float[Frames];
         var wr = Stereo ? new float[Frames] : wl;
         // Two laps around a circular buffer settle the repeats that wrap (feedback^(frames/delay) is negligible).
@@ -135,8 +136,8 @@ public sealed class SynthBuffer
                 else wl[i] = dryL[j] + feedback * wl[j];
             }
         }
-        for (int i = 0; i < Frames; i++) Left[i] = dryL[i] + wet * wl[i];
-        if (Stereo) for (int i = 0; i < Frames; i++) Right[i] = dryR[i] + wet * wr[i];
+        for (int i = 0; i < Frames; i++) Left[i] += wet * wl[i];
+        if (Stereo) for (int i = 0; i < Frames; i++) Right[i] += wet * wr[i];
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Kiln;
 using Kiln.Rendering;
@@ -27,15 +28,26 @@ public static class StoreArt
     static readonly Color GemMid = new(0.16f, 0.72f, 0.82f);
     static readonly Color GemDark = new(0.08f, 0.42f, 0.6f);
 
+    // Pictures being painted on worker threads ahead of their first use (see Prepare).
+    static readonly ConcurrentDictionary<StoreArtKind, Task<PixelCanvas>> Painting = new();
+
     static StoreArt()
     {
         EngineReset.Register(Cache.Clear);
+        EngineReset.Register(Painting.Clear);
+    }
+
+    /// <summary>Starts painting every picture on worker threads; <see cref="For"/> then takes them (waiting for one not yet done).</summary>
+    public static void Prepare()
+    {
+        foreach (var kind in Enum.GetValues<StoreArtKind>())
+            if (!Painting.ContainsKey(kind)) Painting.TryAdd(kind, Task.Run(() => Paint(kind)));
     }
 
     public static Texture For(StoreArtKind kind)
     {
         if (Cache.TryGetValue(kind, out var t) && !t.IsDestroyed) return t;
-        try { t = Paint(kind).ToTexture("Store " + kind); }
+        try { t = (Painting.TryRemove(kind, out var painting) ? painting.GetAwaiter().GetResult() : Paint(kind)).ToTexture("Store " + kind); }
         catch (Exception e)
         {
             Log.Error($"Painting the store's {kind} picture failed ({e.Message}); the card shows no picture.");

@@ -66,10 +66,11 @@ public static class StoreScreen
         Gives = amount.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " " + currency,
     };
 
-    /// <summary>Builds the store object (a second one removes itself when a store already lives).</summary>
+    /// <summary>Builds the store object, or gives the one that already lives (it is kept across scenes).</summary>
     public static Tessel_StoreManager Build()
     {
         ConfigureStoreProducts();
+        if (Tessel_StoreManager.Instance is { IsDestroyed: false } live) return live;
         var root = new SceneObject("Tessel_StoreManager");
         root.SetActive(false);
         var store = root.AddComponent<Tessel_StoreManager>();
