@@ -18,6 +18,17 @@ public sealed class ProductServerWindowTests
         Assert.True(red > 200 && green > 130 && blue < 110, $"not the main menu's PLAY button: {red},{green},{blue}\n{r.Output}");
     }
 
+    /// <summary>
+    /// A data folder whose player has already answered the reminder question, so that no first-start dialog (which
+    /// stays until answered) stands over the main menu in the picture.
+    /// </summary>
+    static string Answered(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Tarn.Platform.Notifications.NotificationService.FileName), "{\"Permission\": \"Denied\", \"Scheduled\": []}");
+        return dir;
+    }
+
     static async Task AssertLogged(ProductData data)
     {
         var rows = await data.GetRequestLogAsync();
@@ -30,7 +41,7 @@ public sealed class ProductServerWindowTests
     {
         var dir = HostProcess.TempFolder("server-embedded");
         var shot = Path.Combine(dir, "menu.png");
-        var r = HostProcess.Run(TimeSpan.FromSeconds(90), "--size", "1280x720", "--data-dir", dir, "--screenshot", shot, "--screenshot-after", "8",
+        var r = HostProcess.Run(TimeSpan.FromSeconds(90), "--size", "1280x720", "--data-dir", Answered(dir), "--screenshot", shot, "--screenshot-after", "8",
             "--quit-after", "9");
         Assert.True(r.ExitCode == 0 && !r.TimedOut, $"exit code {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.Contains("Product server started in process at http://127.0.0.1:", r.Output);
@@ -54,7 +65,7 @@ public sealed class ProductServerWindowTests
             Log = _ => { },
         });
         var shot = Path.Combine(dir, "menu.png");
-        var r = HostProcess.Run(TimeSpan.FromSeconds(90), "--size", "1280x720", "--data-dir", Path.Combine(dir, "game"), "--server", server.BaseUrl,
+        var r = HostProcess.Run(TimeSpan.FromSeconds(90), "--size", "1280x720", "--data-dir", Answered(Path.Combine(dir, "game")), "--server", server.BaseUrl,
             "--screenshot", shot, "--screenshot-after", "8", "--quit-after", "9");
         Assert.True(r.ExitCode == 0 && !r.TimedOut, $"exit code {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.Contains("Using the product server at " + server.BaseUrl, r.Output);

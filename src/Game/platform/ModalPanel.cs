@@ -22,6 +22,9 @@ public sealed class ModalPanel : Component
     {
         var canvas = UiBuild.Canvas("Dialog: " + request.Title, sortOrder: 900);
         var o = canvas.Object;
+        // Like the platform's own dialogs it stays until answered, whatever scene comes meanwhile: the first start's
+        // question over the splash, which hands over after a few seconds, is still there in the main menu.
+        o.KeepAcrossLoads();
         var panel = o.AddComponent<ModalPanel>();
         panel.Request = request;
         var dim = UiBuild.FullImage(o, "Dim", KitStyle.Dim);

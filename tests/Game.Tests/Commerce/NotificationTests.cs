@@ -114,6 +114,24 @@ public class NotificationTests
     }
 
     [Fact]
+    public void The_first_start_question_outlives_the_splash_and_is_answered_in_the_next_scene()
+    {
+        using var w = new ReminderWorld(Morning);
+        w.Start();
+        Assert.Equal("Stay in the Loop", Assert.Single(ModalPanel.Open).Request!.Title);
+        SceneDirectory.Register("After the splash", _ => { });
+        SceneDirectory.Load("After the splash");
+        w.World.Host.Step(3);
+        Assert.Equal("After the splash", SceneDirectory.Active.Name);
+        ModalPanel.Open[0].Press("Continue");
+        Assert.EndsWith("Would Like to Send You Notifications", Assert.Single(ModalPanel.Open).Request!.Title);
+        ModalPanel.Open[0].Press("Allow");
+        w.World.Host.Step(2);
+        Assert.Equal(NotificationPermission.Authorized, NotificationService.Permission);
+        Assert.Empty(ModalPanel.Open);
+    }
+
+    [Fact]
     public void Two_starts_within_an_hour_leave_one_reminder_due_a_day_after_the_second()
     {
         string keep = Path.Combine(Path.GetTempPath(), "tarn-reminders-" + Guid.NewGuid().ToString("N"));
