@@ -143,7 +143,10 @@ public sealed class DesktopRunner : IDisposable
     }
 
     /// <summary>One engine frame with drawing.</summary>
-    public void RunFrame(double delta)
+    public void RunFrame(double delta) => RunFrame(delta, draw: true);
+
+    /// <summary>One frame; without <paramref name="draw"/> the engine steps but nothing is drawn or swapped.</summary>
+    public void RunFrame(double delta, bool draw)
     {
         ApplyDisplayRequests();
         if (Rl.Raylib.IsWindowResized() || Display.Width != Rl.Raylib.GetScreenWidth() || Display.Height != Rl.Raylib.GetScreenHeight())
@@ -154,7 +157,7 @@ public sealed class DesktopRunner : IDisposable
         if (Rl.Raylib.IsWindowMinimized()) EngineLoop.HoldApplicationPause(this);
         else EngineLoop.ReleaseApplicationPause(this);
         _input.Poll();
-        EngineLoop.Frame(delta, Render);
+        EngineLoop.Frame(delta, draw ? Render : null);
         HandleWindowKeys();
         FramesRun++;
     }

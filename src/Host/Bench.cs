@@ -50,7 +50,14 @@ static class Bench
         const double step = 1.0 / 60.0;
         if (view != null)
         {
-            for (int i = 0; i < ViewTimeout / step && ShotDirector.Ready != view; i++) runner.RunFrame(step);
+            // Played there without drawing (only the frames measured are drawn, after the warm-up), but with the
+            // draw list gathered every frame as when drawn, so that the merging sees every part that moved.
+            for (int i = 0; i < ViewTimeout / step && ShotDirector.Ready != view; i++)
+            {
+                runner.RunFrame(step, draw: false);
+                var eye = Kiln.Rendering.CameraView.Main?.Object.Position ?? System.Numerics.Vector3.Zero;
+                runner.Scene.DrawList.Gather(eye, runner.Scene.Settings.DetailDistanceScale);
+            }
             if (ShotDirector.Ready != view)
             {
                 Log.Error($"bench: the view '{view}' did not come up within {ViewTimeout:0} seconds of play.");
@@ -63,6 +70,8 @@ static class Bench
         var drawMs = new double[n];
         var swapMs = new double[n];
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        using var process = Process.GetCurrentProcess();
+        var cpu = process.TotalProcessorTime;
         for (int i = 0; i < n; i++)
         {
             sw.Restart();
@@ -76,13 +85,19 @@ static class Bench
             if (runner.Scene.Stats.ShadowMapDrawn) { shadowMaps++; shadowDraws += runner.Scene.Stats.ShadowDraws; }
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        process.Refresh();
+        double sceneCpu = (process.TotalProcessorTime - cpu).TotalMilliseconds / n;
         for (int i = 0; i < WarmUpFrames / 2; i++) runner.RenderEmptyFrame();
+        process.Refresh();
+        cpu = process.TotalProcessorTime;
         for (int i = 0; i < n; i++)
         {
             sw.Restart();
             runner.RenderEmptyFrame();
             empty[i] = sw.Elapsed.TotalMilliseconds;
         }
+        process.Refresh();
+        double emptyCpu = (process.TotalProcessorTime - cpu).TotalMilliseconds / n;
 
         double ms = Median(scene), baseMs = Median(empty);
         var inv = CultureInfo.InvariantCulture;
@@ -96,6 +111,9 @@ static class Bench
             merged / n, shadowMaps, n, shadowMaps > 0 ? shadowDraws / shadowMaps : 0));
         Console.WriteLine(string.Format(inv, "    bytes allocated per frame (engine, render and UI): {0:0}", (double)allocated / n));
         Console.WriteLine(string.Format(inv, "  empty window: median {0:0.00} ms ({1:0} fps)", baseMs, 1000.0 / baseMs));
+        // Processor time of all the process's threads (the software rasteriser's too): the work a frame costs,
+        // which changes less than the wall time when other work shares the machine.
+        Console.WriteLine(string.Format(inv, "  processor time per frame, all threads: scene {0:0.00} ms, empty window {1:0.00} ms", sceneCpu, emptyCpu));
         Console.WriteLine(string.Format(inv, "  ratio scene / empty: {0:0.00}", ms / Math.Max(1e-6, baseMs)));
         return 0;
     }

@@ -25,6 +25,39 @@ public class RendererMathsTests
         Assert.Equal(visible, SceneRenderer.Visible(planes, new Vector3(x, y, z), new Vector3(0.5f)));
     }
 
+    // The camera looks down -Z; where the sun stands decides which part of the screen its disc pass covers.
+    public static TheoryData<string, float, Vector3, string> Suns => new()
+    {
+        { "straight ahead", 60f, -Vector3.UnitZ, "centre" },
+        { "a little right of the edge of the view", 60f, Vector3.Normalize(new Vector3(1.25f, 0f, -1f)), "right edge" },
+        { "behind the camera", 60f, Vector3.UnitZ, "none" },
+        { "far off to the side", 60f, Vector3.UnitX, "none" },
+        { "beside a very wide view, the cone reaching round behind", 150f, Vector3.Normalize(new Vector3(1f, 0f, -0.035f)), "whole" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Suns))]
+    public void The_sun_disc_is_worked_out_only_round_the_sun(string _, float fov, Vector3 toSun, string expected)
+    {
+        bool any = SceneRenderer.SunDiscRect(View, SceneRenderer.PerspectiveGL(fov, 16f / 9f, 0.1f, 100f), toSun, 1280, 720, out var r);
+        switch (expected)
+        {
+            case "none": Assert.False(any); break;
+            case "whole": Assert.True(any); Assert.Equal(new Vector4(0, 0, 1280, 720), r); break;
+            case "centre":
+                Assert.True(any);
+                Assert.True(r.X < 640 && r.Z > 640 && r.Y < 360 && r.W > 360, $"{r}");
+                // Ten degrees round the sun at 60 degrees of view: about a third of the height, not the screen.
+                Assert.InRange(r.W - r.Y, 150f, 300f);
+                break;
+            case "right edge":
+                Assert.True(any);
+                Assert.Equal(1280f, r.Z);
+                Assert.True(r.X > 900f, $"{r}");
+                break;
+        }
+    }
+
     [Fact]
     public void GlProjectionMapsNearAndFarToTheDepthRangeEnds()
     {

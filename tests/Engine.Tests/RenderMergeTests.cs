@@ -204,4 +204,117 @@ public class RenderMergeTests
         Assert.Equal(1, lod.CurrentLevel);
         Assert.True(!fine.Any(Drawn) && Drawn(coarse) && Drawn(always));
     }
+
+    /// <summary>A box with a hinged lid and a van-like rear window: the contents hold two items, one merged, one moving.</summary>
+    static (SceneObject Lid, Enclosure Space, MeshVisual Still, MeshVisual Moving) LiddedBox(bool window)
+    {
+        var mat = new Material("M");
+        var box = new SceneObject("Box") { Position = new Vector3(0, 0, -5) };
+        Part(box, "Walls", Vector3.Zero, mat);
+        var lid = new SceneObject("Lid", box) { LocalPosition = new Vector3(0, 1, -0.5f) };
+        Part(lid, "Panel", new Vector3(0, 0, 0.5f), mat);
+        var contents = new SceneObject("Contents", box);
+        var space = contents.AddComponent<Enclosure>();
+        space.AddCover(lid);
+        if (window) space.AddWindow(new Vector3(0, 0, 0.5f), Vector3.UnitZ);
+        var still = Part(contents, "Still", new Vector3(-0.2f, 0, 0), mat);
+        var moving = Part(contents, "Moving", new Vector3(0.2f, 0, 0), mat);
+        moving.Movable = true;
+        return (lid, space, still, moving);
+    }
+
+    static bool Drawn(SceneDrawList list, MeshVisual v) => list.Items.Any(i => i.Visual == v || (i.Chunk != null && i.Chunk.Members.Contains(v)));
+
+    // Where the lid is and where the viewer stands (in front of the box, or behind it outside the rear window).
+    public static TheoryData<string, float, bool, bool> Lids => new()
+    {
+        { "shut, seen from the front", 0f, false, false },
+        { "opened a hundredth of a degree", 0.01f, false, true },
+        { "half open", 45f, false, true },
+        { "shut, seen through the rear window", 0f, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lids))]
+    public void What_lies_in_a_shut_space_is_not_drawn_until_its_lid_moves(string _, float lidDegrees, bool behind, bool shown)
+    {
+        new HeadlessHost();
+        var (lid, space, still, moving) = LiddedBox(window: true);
+        var viewer = behind ? new Vector3(0, 2, 0) : new Vector3(0, 2, -10);
+        var list = new SceneDrawList();
+        for (int i = 0; i < StaticMerger.JoinAfterFrames + 2; i++) list.Gather(viewer);
+        Assert.NotNull(still.MergedInto);
+        // The contents merge among themselves, not with the walls or the lid outside the space.
+        Assert.All(still.MergedInto!.Members, m => Assert.True(m.Object.IsChildOf(space.Object), m.Object.Name));
+
+        lid.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -lidDegrees * MathF.PI / 180f);
+        list.Gather(viewer);
+        Assert.Equal(!shown, space.HidesContents);
+        Assert.Equal(shown, Drawn(list, still));
+        Assert.Equal(shown, Drawn(list, moving));
+        // The walls and the lid are drawn either way.
+        Assert.All(lid.Root.GetComponentsInChildren<MeshVisual>().Where(v => !v.Object.IsChildOf(space.Object)),
+            v => Assert.True(Drawn(list, v), v.Object.Name));
+        // Shut again, the contents go.
+        lid.LocalRotation = Quaternion.Identity;
+        list.Gather(new Vector3(0, 2, -10));
+        Assert.False(Drawn(list, still) || Drawn(list, moving));
+    }
+
+    [Fact]
+    public void A_space_without_a_usable_cover_is_always_drawn()
+    {
+        new HeadlessHost();
+        var (lid, space, still, _) = LiddedBox(window: false);
+        var list = new SceneDrawList();
+        list.Gather(Vector3.Zero);
+        Assert.True(space.HidesContents);
+
+        // A lid taken away counts as open.
+        lid.SetActive(false);
+        list.Gather(Vector3.Zero);
+        Assert.True(Drawn(list, still));
+
+        // A cover among the contents (it would hide itself), a window without a direction and no cover at all leave
+        // the space open.
+        var inner = new SceneObject("Inner", space.Object);
+        var coverless = new SceneObject("Coverless").AddComponent<Enclosure>();
+        space.AddCover(inner);
+        lid.SetActive(true);
+        list.Gather(Vector3.Zero);
+        Assert.False(space.HidesContents);
+        var (_, windowless, _, _) = LiddedBox(window: false);
+        windowless.AddWindow(Vector3.Zero, Vector3.Zero);
+        list.Gather(Vector3.Zero);
+        Assert.False(windowless.HidesContents);
+        Assert.False(coverless.HidesContents);
+    }
+
+    // Items before the light's box (which holds x, y, z within 0..50 here), the viewer at the origin.
+    public static TheoryData<string, Vector3, float, bool, bool> Casters => new()
+    {
+        { "a car close by", new Vector3(5, 1, 5), 1f, false, true },
+        { "a bolt close by", new Vector3(5, 1, 5), 0.05f, false, false },
+        { "a house beyond the caster distance", new Vector3(40, 1, 40), 3f, false, false },
+        { "a tall mast whose bounds reach within it", new Vector3(33, 1, 0), 4f, false, true },
+        { "outside the light's box", new Vector3(-10, 1, 5), 1f, false, false },
+        { "glass close by", new Vector3(5, 1, 5), 1f, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Casters))]
+    public void Shadows_are_cast_only_by_what_is_near_large_enough_and_in_the_lights_box(string _, Vector3 at, float half, bool glass, bool casts)
+    {
+        var mat = new Material("M") { Transparent = glass };
+        var item = new DrawItem { Mesh = Box, Material = mat, Centre = at, Extent = new Vector3(half), CastShadows = true };
+        Span<Vector4> planes = stackalloc Vector4[6];
+        SceneDrawList.FrustumPlanes(Matrix4x4.CreateOrthographicOffCenter(0, 50, 0, 50, 0, 50) * Matrix4x4.CreateScale(1, 1, -1), planes);
+        var into = new List<DrawItem>();
+        ShadowCasters.Select(new[] { item }, planes, Vector3.Zero, minSize: 0.12f, maxDistance: 30f, into);
+        Assert.Equal(casts, into.Count == 1);
+        // An item that says it casts none never does.
+        into.Clear();
+        ShadowCasters.Select(new[] { item with { CastShadows = false } }, planes, Vector3.Zero, 0.12f, 30f, into);
+        Assert.Empty(into);
+    }
 }

@@ -22,7 +22,11 @@ public class BotReachTests
         Assert.DoesNotContain(bot.Journal, l => l.StartsWith("could not aim", StringComparison.Ordinal));
         Assert.Equal(0, bot.AimFailures);
         Assert.Equal(0, w.Controller.PenaltyCount);
-        Assert.True(bot.ItemsTaken >= w.Controller.CheckedPeople, $"took {bot.ItemsTaken} items from {w.Controller.CheckedPeople} vehicles");
+        // Every vehicle that reached the checkpoint gave up its contraband; only the one called as the clock ran out
+        // may not have arrived.
+        int searched = bot.Journal.Count(l => l.StartsWith("vehicle at the checkpoint", StringComparison.Ordinal));
+        Assert.True(bot.ItemsTaken >= searched && searched >= w.Controller.CheckedPeople - 1,
+            $"took {bot.ItemsTaken} items from {searched} vehicles searched of {w.Controller.CheckedPeople} called");
         Assert.Equal((1, 1), (bot.ShiftsPlayed, bot.ShiftsPaid));
         Assert.Equal((2, 200), w.Saved());
     }

@@ -30,10 +30,11 @@ public class GameplayMergeTests
         var car = CallVehicle(w);
         Frames(w, list, StaticMerger.JoinAfterFrames + 4);
 
-        // Most of the vehicle is merged, and every visual of its current detail level is drawn exactly once.
+        // Most of the vehicle is merged, and every visual of its current detail level is drawn exactly once, except
+        // what lies in a shut boot or engine bay, which is not drawn at all.
         var visuals = car.GetComponentsInChildren<MeshVisual>();
         Assert.True(visuals.Count(v => v.MergedInto != null) > visuals.Count / 2, "the vehicle was hardly merged");
-        Assert.All(visuals, v => Assert.Equal(v.ShownAtCurrentDetail ? 1 : 0, TimesDrawn(list, v)));
+        Assert.All(visuals, v => Assert.Equal(v.ShownAtCurrentDetail && !Enclosure.Hides(v.Object) ? 1 : 0, TimesDrawn(list, v)));
         Assert.True(list.Items.Count(i => i.Chunk?.Root == car) < visuals.Count / 2, "merging saved no draws");
 
         // The look ray still finds each door, the hood and the trunk.
@@ -79,7 +80,8 @@ public class GameplayMergeTests
         var car = CallVehicle(w);
         Frames(w, list, StaticMerger.JoinAfterFrames + 4);
         var eye = CameraView.Main!.Object.Position;
-        var queued = SceneDirectory.FindComponents<DetailLevels>().Select(d => d.Object).Where(o => o != car).Distinct().ToList();
+        var queued = SceneDirectory.FindComponents<DetailLevels>().Select(d => d.Object)
+            .Where(o => o != car && o.GetComponent<CarControllerNew>() != null).Distinct().ToList();
         Assert.NotEmpty(queued);
 
         MeshVisual Named(SceneObject vehicle, string name) => vehicle.GetComponentsInChildren<MeshVisual>().First(v => v.Object.Name == name);
@@ -99,5 +101,50 @@ public class GameplayMergeTests
         // Far off, the whole vehicle costs fewer triangles than the one close by.
         int Triangles(SceneObject v) => list.Items.Where(i => (i.Chunk?.Root ?? i.Visual!.Object.Root) == v).Sum(i => i.Mesh.TriangleCount);
         Assert.True(Triangles(far) < Triangles(car), $"far {Triangles(far)} triangles, near {Triangles(car)}");
+    }
+
+    // A viewer walking away from a standing traveller and back: full detail up to 18 m, the plain parts beyond, and
+    // no switch inside the 10 % band either side of the boundary.
+    public static TheoryData<float[], bool[]> TravellerWalks => new()
+    {
+        { new[] { 5f, 19f, 20.5f, 17f, 16f }, new[] { false, false, true, true, false } },
+        { new[] { 60f, 17f, 16.5f, 19.5f, 20f }, new[] { true, true, true, true, true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(TravellerWalks))]
+    public void A_traveller_far_off_is_drawn_with_plainer_parts_switched_with_hysteresis(float[] distances, bool[] farAt)
+    {
+        using var w = new GameplayWorld(build: false);
+        var t = TravellerFactory.Build(TravellerLook.FromSeed(3));
+        var list = new SceneDrawList();
+        bool Drawn(MeshVisual v) => TimesDrawn(list, v) == 1;
+        var near = t.BodyRenderers.Where(v => !v.Object.Name.EndsWith("Far", StringComparison.Ordinal)).ToList();
+        var far = t.BodyRenderers.Where(v => v.Object.Name.EndsWith("Far", StringComparison.Ordinal)).ToList();
+        Assert.Equal(TravellerFactory.Bones.Length, near.Count);
+        Assert.Equal(near.Count, far.Count);
+        Assert.True(far.Sum(v => v.Mesh!.TriangleCount) * 2 < near.Sum(v => v.Mesh!.TriangleCount), "the far parts save little");
+        for (int i = 0; i < distances.Length; i++)
+        {
+            var eye = new Vector3(0, 1.7f, distances[i]);
+            for (int f = 0; f < StaticMerger.JoinAfterFrames + 2; f++) { w.Host.Step(); list.Gather(eye); }
+            Assert.All(near, v => Assert.True(Drawn(v) != farAt[i], $"{v.Object.Name} at {distances[i]} m"));
+            Assert.All(far, v => Assert.True(Drawn(v) == farAt[i], $"{v.Object.Name} at {distances[i]} m"));
+        }
+    }
+
+    [Fact]
+    public void The_scanner_look_reaches_a_travellers_far_parts_too()
+    {
+        using var w = new GameplayWorld();
+        var car = CallVehicle(w);
+        var looks = car.GetComponentInChildren<MaterialController>()!;
+        looks.SetScannerMaterial();
+        var body = looks.Object.GetComponentsInChildren<MeshVisual>(includeInactive: true)
+            .Where(v => v != looks.ObjectRenderer && !v.Object.IsChildOf(looks.Object.Find("Handcuffs")!)).ToList();
+        Assert.Contains(body, v => v.Object.Name.EndsWith("Far", StringComparison.Ordinal));
+        Assert.All(body, v => Assert.Same(looks.BodyScannerMaterial, v.Material));
+        looks.SetOriginalMaterial();
+        Assert.All(body, v => Assert.NotSame(looks.BodyScannerMaterial, v.Material));
     }
 }

@@ -104,6 +104,72 @@ public class GameplayVehicleTemplateTests
         return new Vector3(point.X >= -0.2f ? 2.1f : -2.1f, 1.7f, point.Z);
     }
 
+    [Theory]
+    [MemberData(nameof(Styles))]
+    public void Cargo_in_a_shut_boot_van_back_or_engine_bay_is_not_drawn_or_taken_and_shows_the_frame_its_lid_moves(BodyStyle style)
+    {
+        using var w = new GameplayWorld(build: false);
+        var car = BuildAtCheckpoint(w, style, seed: 7);
+        // One item of our own on each of three anchors, in place of what the dealer put there.
+        foreach (var name in new[] { "CargoUnderHood", "CargoTrunkLeft", "CargoPassengerSeat" })
+            foreach (var child in car.Find(name)!.Children.ToArray()) SceneObject.Destroy(child);
+        w.Host.Step();
+        var low = CargoFactory.Contraband.First(k => CargoFactory.SizeOf(k).Y <= 0.3f && MathF.Max(CargoFactory.SizeOf(k).X, CargoFactory.SizeOf(k).Z) <= 0.5f);
+        var bayItem = CargoDealer.Item(car.Find("CargoUnderHood")!, low);
+        var bootItem = CargoDealer.Item(car.Find("CargoTrunkLeft")!, CargoKind.GunCase);
+        var seatItem = CargoDealer.Item(car.Find("CargoPassengerSeat")!, CargoKind.Backpack);
+        var list = new SceneDrawList();
+        var side = new Vector3(2.1f, 1.7f, 0f);
+        void Frame(Vector3 eye) { w.Host.Step(); list.Gather(eye); }
+        bool Drawn(PickableItem i) => list.Items.Any(d => d.Visual?.Object == i.Object || (d.Chunk != null && d.Chunk.Members.Any(m => m.Object == i.Object)));
+        for (int i = 0; i < StaticMerger.JoinAfterFrames + 4; i++) Frame(side);
+
+        // Only a saloon's boot and a van's back are shut all round; the bay always is; the seats never are.
+        bool bootShut = style is BodyStyle.Sedan or BodyStyle.Taxi or BodyStyle.Van;
+        var items = new[] { bayItem, bootItem, seatItem }.Select(o => o.GetComponent<PickableItem>()!).ToArray();
+        var eyes = new[] { side, new Vector3(-2.1f, 1.7f, 0f), new Vector3(0.6f, 1.7f, -3.9f), new Vector3(0.6f, 1.7f, 3.9f) };
+        foreach (var eye in eyes)
+        {
+            list.Gather(eye);
+            bool behind = eye.Z > 3f;
+            Assert.False(Drawn(items[0]), $"the item under the hood is drawn from {eye}");
+            // A van's tailgate window shows its load from behind.
+            Assert.Equal(!bootShut || (behind && style == BodyStyle.Van), Drawn(items[1]));
+            Assert.True(Drawn(items[2]), $"the item on the seat is not drawn from {eye}");
+            foreach (var hidden in bootShut ? items.Take(2) : items.Take(1))
+            {
+                var aim = hidden.Object.GetComponent<CollisionShape>()!.Bounds.Center;
+                Assert.False(Look(eye, aim) == hidden.Object, $"{hidden.Object.Name} can be taken from {eye} with its lid shut");
+            }
+        }
+
+        // Opened, each item is drawn from the first frame its lid has moved at all, and can then be taken.
+        var hood = car.GetComponentsInChildren<CarInteract>().Single(p => p.partType == CarInteract.PartType.Hood);
+        var trunk = car.GetComponentsInChildren<CarInteract>().Single(p => p.partType == CarInteract.PartType.Trunk);
+        hood.Action(null);
+        trunk.Action(null);
+        for (int f = 0; f < 90; f++)
+        {
+            Frame(side);
+            if (hood.Object.LocalRotation != Quaternion.Identity) Assert.True(Drawn(items[0]), $"frame {f}: the hood is lifting but its item is not drawn");
+            if (trunk.Object.LocalRotation != Quaternion.Identity) Assert.True(Drawn(items[1]), $"frame {f}: the trunk is lifting but its item is not drawn");
+        }
+        Assert.True(Drawn(items[0]) && Drawn(items[1]));
+        foreach (var item in items.Take(2))
+        {
+            var aim = item.Object.GetComponent<CollisionShape>()!.Bounds.Center;
+            var hit = Look(EyeFor(aim, item == items[1]), aim);
+            Assert.True(hit == item.Object, $"{item.Object.Name} is hidden behind {hit?.Name ?? "nothing"} with its lid open");
+        }
+
+        // Shut again, they are hidden again once the lids are down.
+        hood.Action(null);
+        trunk.Action(null);
+        for (int f = 0; f < 120; f++) Frame(side);
+        Assert.False(Drawn(items[0]));
+        Assert.Equal(!bootShut, Drawn(items[1]));
+    }
+
     public static IEnumerable<object[]> StylesAndSeeds() =>
         Vehicles.Fleet.SelectMany(l => new[] { 7, 14, 21, 28, 35, 42 }.Select(s => new object[] { l.Style, s }));
 

@@ -25,6 +25,7 @@ public static class QualityProfiles
         Shadows = p.Shadows,
         ShadowMapSize = Math.Clamp(p.ShadowResolution, 256, 4096),
         ShadowDistance = Math.Max(5f, p.ShadowDistance),
+        ShadowCasterDistance = Math.Max(5f, p.ShadowDistance) * 1.25f,
         DrawDistance = Math.Max(10f, p.DrawDistance),
         // The fog comes closer on the presets that draw less far (the standard one reaches 150 m).
         DrawDistanceScale = Math.Clamp(p.DrawDistance / 150f, 0.3f, 1f),

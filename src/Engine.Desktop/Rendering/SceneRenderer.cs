@@ -16,6 +16,11 @@ public sealed record RenderSettings
     public float ShadowDistance { get; init; } = 40f;
     /// <summary>Shadow casters whose bounds are smaller than this (the longest half side, metres) cast none.</summary>
     public float MinCasterSize { get; init; } = 0.12f;
+    /// <summary>
+    /// Things whose bounds stay farther than this from the camera (metres) cast no shadow: a little beyond the
+    /// shadow's reach, so that a tall caster just outside still darkens the ground inside.
+    /// </summary>
+    public float ShadowCasterDistance { get; init; } = 50f;
     /// <summary>Multiplies the scene's fog distances (lower presets bring the fog closer).</summary>
     public float DrawDistanceScale { get; init; } = 1f;
     /// <summary>Things wholly farther than this from the camera (metres) are not drawn.</summary>
@@ -62,7 +67,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // Surface program variants by SurfaceKey; made on first use.
     readonly Program?[] _lits = new Program?[16];
     readonly Rl.Material[] _litMats = new Rl.Material[16];
-    readonly Program _glow, _outline, _depth, _sky;
+    readonly Program _glow, _outline, _depth, _sky, _sun;
     Rl.Material _glowMat, _outlineMat, _depthMat;
     Rl.Texture2D _shadowTex;
 
@@ -157,6 +162,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _outline = NewProgram("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
         _depth = NewProgram("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _sky = NewProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _sun = NewProgram("sun disc", ShaderSources.SkyVertex, ShaderSources.SunDiscFragment);
         _glowMat = MakeMaterial(_glow);
         _outlineMat = MakeMaterial(_outline);
         _depthMat = MakeMaterial(_depth);
@@ -321,7 +327,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _shadowTex = _shadowReady ? new Rl.Texture2D { Id = _shadowDepth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 } : _textures.White;
 
-        for (int i = 0; i < _opaque.Count; i++) DrawSurface(_opaque[i]);
+        // Opaque surfaces write their colour without blending (its alpha is one): the rasteriser then need not read
+        // back what lies under each fragment. Those that may be partly see-through blend as before.
+        Rl.Rlgl.DisableColorBlend();
+        for (int i = 0; i < _opaque.Count; i++) DrawSurface(_opaque[i], opaquePass: true);
+        Rl.Rlgl.EnableColorBlend();
 
         if (_outlined.Count > 0 && _outline.Valid)
         {
@@ -385,35 +395,150 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rl.Rlgl.DisableDepthTest();
     }
 
+    /// <summary>Cells of the sky's grid across and down the view.</summary>
+    const int SkyColumns = 24, SkyRows = 14;
+
     /// <summary>
-    /// The sky fills what the opaque surfaces left uncovered: a screen-sized rectangle at the far plane, depth
-    /// tested but not written, before the see-through surfaces blend over it.
+    /// The sky fills what the opaque surfaces left uncovered: a grid over the view at the far plane, depth tested but
+    /// not written, before the see-through surfaces blend over it. The gradient and the sun's glow are worked out at
+    /// the grid's corners (<see cref="SkyColour"/>) and only interpolated; the sun's sharp disc is worked out per
+    /// pixel, and only in the rectangle round the sun where it can show (<see cref="SunDiscRect"/>).
     /// </summary>
     void DrawSky(CameraView cam, Matrix4x4 view, Matrix4x4 proj, int width, int height)
     {
         if (!cam.Sky || !_sky.Valid) return;
-        Matrix4x4.Invert(view * proj, out var inv);
-        _sky.SetMatrix("invViewProj", Matrix4x4.Transpose(inv));
-        _sky.Set("resolution", new Vector2(width, height));
-        _sky.Set("skyTop", SceneLighting.SkyTop);
-        _sky.Set("skyHorizon", SceneLighting.SkyHorizon);
-        _sky.Set("skyGround", SceneLighting.Ground);
         var sun = LightSource.Sun;
-        _sky.Set("sunDirection", sun != null && sun.IsActiveAndEnabled ? Vector3.Normalize(sun.Direction) : new Vector3(0, -1, 0));
-        _sky.Set("sunTint", sun != null && sun.IsActiveAndEnabled ? sun.Color * Math.Clamp(sun.Intensity, 0f, 2f) : Color.Black);
+        bool sunOn = sun != null && sun.IsActiveAndEnabled;
+        var sunDir = sunOn ? SafeNormalize(sun!.Direction, new Vector3(0, -1, 0)) : new Vector3(0, -1, 0);
+        var tint = sunOn ? sun!.Color * Math.Clamp(sun.Intensity, 0f, 2f) : Color.Black;
+        // The view direction through a pixel is linear in the pixel's position: right * x + up * y + forward.
+        Matrix4x4.Invert(view, out var camToWorld);
+        float tanY = 1f / proj.M22, tanX = 1f / proj.M11;
+        var right = Vector3.TransformNormal(Vector3.UnitX, camToWorld) * tanX;
+        var up = Vector3.TransformNormal(Vector3.UnitY, camToWorld) * tanY;
+        var forward = Vector3.TransformNormal(-Vector3.UnitZ, camToWorld);
+
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(OrthoGL(0, width, height, 0, 0, 1)));
         Rl.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rl.Rlgl.DisableDepthMask();
         Rl.Rlgl.DisableBackfaceCulling();
         Rl.Raylib.BeginShaderMode(_sky.Shader);
-        Rl.Raylib.DrawRectangle(0, 0, width, height, Rl.Color.White);
+        Rl.Rlgl.DisableColorBlend();
+        Rl.Rlgl.SetTexture(Rl.Rlgl.GetTextureIdDefault());
+        Rl.Rlgl.Begin(Rl.DrawMode.Quads);
+        for (int r = 0; r < SkyRows; r++)
+        {
+            for (int c = 0; c < SkyColumns; c++)
+            {
+                // Counter-clockwise on screen: top left, bottom left, bottom right, top right.
+                SkyVertex(c, r, width, height, right, up, forward, sunDir, tint);
+                SkyVertex(c, r + 1, width, height, right, up, forward, sunDir, tint);
+                SkyVertex(c + 1, r + 1, width, height, right, up, forward, sunDir, tint);
+                SkyVertex(c + 1, r, width, height, right, up, forward, sunDir, tint);
+            }
+        }
+        Rl.Rlgl.End();
+        Rl.Rlgl.SetTexture(0);
         Rl.Raylib.EndShaderMode();
         Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableColorBlend();
+
+        if (sunOn && _sun.Valid && tint.R + tint.G + tint.B > 0f && SunDiscRect(view, proj, -sunDir, width, height, out var rect))
+        {
+            // For gl_FragCoord (origin bottom left): ndc = coord / size * 2 - 1.
+            _sun.Set("pixelRight", right * (2f / width));
+            _sun.Set("pixelUp", up * (2f / height));
+            _sun.Set("pixelOrigin", forward - right - up);
+            _sun.Set("sunDirection", sunDir);
+            _sun.Set("sunTint", tint);
+            Rl.Raylib.BeginShaderMode(_sun.Shader);
+            Rl.Raylib.BeginBlendMode(Rl.BlendMode.Additive);
+            Rl.Rlgl.SetTexture(Rl.Rlgl.GetTextureIdDefault());
+            Rl.Rlgl.Begin(Rl.DrawMode.Quads);
+            Rl.Rlgl.Color4ub(255, 255, 255, 255);
+            Rl.Rlgl.Vertex2f(rect.X, rect.Y);
+            Rl.Rlgl.Vertex2f(rect.X, rect.W);
+            Rl.Rlgl.Vertex2f(rect.Z, rect.W);
+            Rl.Rlgl.Vertex2f(rect.Z, rect.Y);
+            Rl.Rlgl.End();
+            Rl.Rlgl.SetTexture(0);
+            Rl.Raylib.EndBlendMode();
+            Rl.Raylib.EndShaderMode();
+            Rl.Rlgl.DrawRenderBatchActive();
+        }
+
         Rl.Rlgl.EnableBackfaceCulling();
         Rl.Rlgl.EnableDepthMask();
         Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rl.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    /// <summary>
+    /// Half the angle of the cone round the sun where its disc adds anything to the sky: beyond about 9 degrees the
+    /// disc's term (the 600th power of the cosine) stays below half a step of an 8-bit colour.
+    /// </summary>
+    public const float SunDiscAngle = 10f * MathF.PI / 180f;
+
+    /// <summary>
+    /// The rectangle of the screen (pixels, left, top, right, bottom) that the cone round the sun covers, or false
+    /// when it is wholly off screen. A cone that reaches round behind the camera (only with a very wide view) covers
+    /// the screen.
+    /// </summary>
+    public static bool SunDiscRect(Matrix4x4 view, Matrix4x4 proj, Vector3 toSun, int width, int height, out Vector4 rect)
+    {
+        rect = default;
+        toSun = SafeNormalize(toSun, Vector3.UnitY);
+        // Wholly outside the cone that holds the view (through its corners): nothing to draw.
+        Matrix4x4.Invert(view, out var camToWorld);
+        var forward = SafeNormalize(Vector3.TransformNormal(-Vector3.UnitZ, camToWorld), -Vector3.UnitZ);
+        float corner = MathF.Atan(MathF.Sqrt(1f / (proj.M11 * proj.M11) + 1f / (proj.M22 * proj.M22)));
+        if (MathF.Acos(Math.Clamp(Vector3.Dot(forward, toSun), -1f, 1f)) > corner + SunDiscAngle) return false;
+        var viewProj = view * proj;
+        var a = Vector3.Normalize(Vector3.Cross(toSun, MathF.Abs(toSun.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var b = Vector3.Cross(toSun, a);
+        // The outline's points, pushed out so that the polygon through them holds the circle.
+        const int Points = 16;
+        float spread = MathF.Tan(SunDiscAngle) / MathF.Cos(MathF.PI / Points);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        int behind = 0;
+        for (int i = 0; i < Points; i++)
+        {
+            float t = i * MathF.Tau / Points;
+            var d = toSun + (a * MathF.Cos(t) + b * MathF.Sin(t)) * spread;
+            // A direction is a point at infinity: w = 0.
+            var clip = Vector4.Transform(new Vector4(d, 0f), viewProj);
+            if (clip.W <= 1e-5f) { behind++; continue; }
+            float px = (clip.X / clip.W + 1f) * 0.5f * width, py = (1f - clip.Y / clip.W) * 0.5f * height;
+            x0 = MathF.Min(x0, px); x1 = MathF.Max(x1, px);
+            y0 = MathF.Min(y0, py); y1 = MathF.Max(y1, py);
+        }
+        if (behind == Points) return false;
+        if (behind > 0) { rect = new Vector4(0, 0, width, height); return true; }
+        rect = new Vector4(MathF.Max(0f, MathF.Floor(x0) - 1f), MathF.Max(0f, MathF.Floor(y0) - 1f),
+            MathF.Min(width, MathF.Ceiling(x1) + 1f), MathF.Min(height, MathF.Ceiling(y1) + 1f));
+        return rect.Z > rect.X && rect.W > rect.Y;
+    }
+
+    /// <summary>A corner of the sky's grid; <paramref name="right"/> and <paramref name="up"/> reach the view's edges.</summary>
+    static void SkyVertex(int column, int row, int width, int height, Vector3 right, Vector3 up, Vector3 forward, Vector3 sunDir, Color tint)
+    {
+        float u = (float)column / SkyColumns, v = (float)row / SkyRows;
+        var dir = Vector3.Normalize(forward + right * (u * 2f - 1f) + up * (1f - v * 2f));
+        var c = SkyColour(dir, SceneLighting.SkyTop, SceneLighting.SkyHorizon, SceneLighting.Ground, sunDir, tint);
+        Rl.Rlgl.Color4f(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), 1f);
+        Rl.Rlgl.Vertex2f(u * width, v * height);
+    }
+
+    /// <summary>
+    /// The sky's colour in a view direction, without the sun's disc: above the horizon from the horizon colour to
+    /// the zenith's, below it to the ground's within a few degrees, plus the sun's broad glow.
+    /// </summary>
+    public static Color SkyColour(Vector3 dir, Color top, Color horizon, Color ground, Vector3 sunDir, Color tint)
+    {
+        var c = dir.Y >= 0f ? Color.Lerp(horizon, top, MathF.Pow(Math.Clamp(dir.Y, 0f, 1f), 0.6f)) : Color.Lerp(horizon, ground, Math.Clamp(-dir.Y * 6f, 0f, 1f));
+        var glow = tint * (MathF.Pow(MathF.Max(Vector3.Dot(dir, -sunDir), 0f), 12f) * 0.12f);
+        return new Color(c.R + glow.R, c.G + glow.G, c.B + glow.B, 1f);
     }
 
     void Collect(Matrix4x4 viewProj, Vector3 camPos)
@@ -564,13 +689,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         return _settings.VertexLighting && StaticMerger.MayLightPerVertex(MaterialLook.Of(it.Material)) && it.Mesh.IsFaceted;
     }
 
-    void DrawSurface(in DrawItem it)
+    void DrawSurface(in DrawItem it, bool opaquePass = false)
     {
         var m = it.Material;
         var (tex, flip) = _textures.Get(m.Texture);
         // Transparent surfaces keep the cut-out: they write no depth, so it hides nothing from them.
         bool unlit = m.Shading == ShadingModel.Unlit;
-        var (lit, litMat) = Surface(SurfaceKey(m.Transparent || Cutout(it), _shadowReady, unlit, VertexLit(it)));
+        bool cutout = m.Transparent || Cutout(it);
+        bool blend = opaquePass && cutout;
+        var (lit, litMat) = Surface(SurfaceKey(cutout, _shadowReady, unlit, VertexLit(it)));
         if (!lit.Valid) (lit, litMat) = Surface(SurfaceKey(true, false, false, false));
         litMat.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
         lit.Set("baseColor", m.Color.ToVector4());
@@ -583,7 +710,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (m.DoubleSided) Rl.Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rl.Rlgl.SetCullFace(0);
         var parts = _meshes.Get(it.Mesh);
+        if (blend) Rl.Rlgl.EnableColorBlend();
         for (int i = 0; i < parts.Length; i++) Draw(parts[i], litMat, it.World);
+        if (blend) Rl.Rlgl.DisableColorBlend();
         if (it.Chunk != null) Stats.MergedDraws++;
         if (m.DoubleSided) Rl.Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rl.Rlgl.SetCullFace(1);
@@ -613,8 +742,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The sun's shadow map around the camera. Its box moves in steps of an eighth of its size, so small camera
-    /// moves keep it where it is; casters are the draw list's items inside the box that are not tiny; and it is
-    /// drawn again only when the box, the sun or anything in it changed since the last time.
+    /// moves keep it where it is; casters are the draw list's items inside the box, within the caster distance of
+    /// the camera and not tiny (<see cref="ShadowCasters.Select"/>); and it is drawn again only when the box, the sun
+    /// or anything in it changed since the last time.
     /// </summary>
     void PrepareShadows(CameraView cam)
     {
@@ -652,17 +782,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var hash = new HashCode();
         hash.Add(_lightViewProj);
         hash.Add(size);
-        float minSize = _settings.MinCasterSize;
-        var items = _drawList.Items;
-        for (int i = 0; i < items.Count; i++)
+        ShadowCasters.Select(_drawList.Items, planes, cam.Object.Position, _settings.MinCasterSize, _settings.ShadowCasterDistance, _casters);
+        for (int i = 0; i < _casters.Count; i++)
         {
-            var it = items[i];
-            if (!it.CastShadows) continue;
-            var mat = it.Material;
-            if (mat.Transparent || mat.Shading is ShadingModel.SeeThroughGlow or ShadingModel.Unlit) continue;
-            if (MathF.Max(it.Extent.X, MathF.Max(it.Extent.Y, it.Extent.Z)) < minSize) continue;
-            if (!Visible(planes, it.Centre, it.Extent)) continue;
-            _casters.Add(it);
+            var it = _casters[i];
             hash.Add(it.World);
             hash.Add(RuntimeHelpers.GetHashCode(it.Mesh));
             hash.Add(it.Mesh.Version);
@@ -783,5 +906,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         FreeProgram(_outline);
         FreeProgram(_depth);
         FreeProgram(_sky);
+        FreeProgram(_sun);
     }
 }

@@ -261,40 +261,43 @@ out vec4 finalColor;
 void main() { finalColor = vec4(1.0); }
 ";
 
-    /// <summary>Full-screen sky: a gradient from the ground colour through the horizon to the zenith, by view direction.</summary>
-    /// <summary>Drawn after the opaque surfaces at the far plane, so only the pixels nothing covers are shaded.</summary>
+    /// <summary>
+    /// The sky: a screen-covering grid whose corners carry the gradient from the ground colour through the horizon
+    /// to the zenith and the sun's broad glow (smooth enough to interpolate), drawn after the opaque surfaces just
+    /// inside the far plane so only the pixels nothing covers are shaded. The sharp sun disc is a second pass.
+    /// </summary>
     public const string SkyVertex = @"#version 330
 in vec3 vertexPosition;
+in vec4 vertexColor;
 uniform mat4 mvp;
+out vec4 fragColor;
 void main()
 {
+    fragColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
     gl_Position.z = gl_Position.w * 0.999999; // just inside the far plane, behind everything drawn
-
 }
 ";
 
     public const string SkyFragment = @"#version 330
-uniform mat4 invViewProj;
-uniform vec2 resolution;
-uniform vec3 skyTop;
-uniform vec3 skyHorizon;
-uniform vec3 skyGround;
+in vec4 fragColor;
+out vec4 finalColor;
+void main() { finalColor = vec4(fragColor.rgb, 1.0); }
+";
+
+    /// <summary>The sun's disc, added over the sky round the sun: the view direction through the pixel against the sun's.</summary>
+    public const string SunDiscFragment = @"#version 330
+uniform vec3 pixelRight;
+uniform vec3 pixelUp;
+uniform vec3 pixelOrigin;
 uniform vec3 sunDirection;
 uniform vec3 sunTint;
 out vec4 finalColor;
 void main()
 {
-    vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-    vec4 nearP = invViewProj * vec4(ndc, -1.0, 1.0);
-    vec4 farP = invViewProj * vec4(ndc, 1.0, 1.0);
-    vec3 dir = normalize(farP.xyz / farP.w - nearP.xyz / nearP.w);
-    vec3 c;
-    if (dir.y >= 0.0) c = mix(skyHorizon, skyTop, pow(clamp(dir.y, 0.0, 1.0), 0.6));
-    else c = mix(skyHorizon, skyGround, clamp(-dir.y * 6.0, 0.0, 1.0));
+    vec3 dir = normalize(pixelRight * gl_FragCoord.x + pixelUp * gl_FragCoord.y + pixelOrigin);
     float s = max(dot(dir, -sunDirection), 0.0);
-    c += sunTint * (pow(s, 600.0) * 1.5 + pow(s, 12.0) * 0.12);
-    finalColor = vec4(c, 1.0);
+    finalColor = vec4(sunTint * (pow(s, 600.0) * 1.5), 1.0);
 }
 ";
 }

@@ -8,7 +8,7 @@ namespace Kiln.Rendering;
 /// meshes flicker. Visuals under the object that belong to no level are always drawn. The quality preset scales
 /// the distances. The object is a merge group of its own (its visuals merge per level).
 /// </summary>
-public sealed class DetailLevels : Component
+public sealed class DetailLevels : Component, IMergeGroup
 {
     static readonly List<DetailLevels> _all = new();
 

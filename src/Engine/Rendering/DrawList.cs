@@ -40,6 +40,7 @@ public sealed class SceneDrawList
         var levels = DetailLevels.All;
         for (int i = 0; i < levels.Count; i++)
             levels[i].Choose(Vector3.Distance(levels[i].Object.Position, viewer), detailScale);
+        bool anyHidden = UpdateEnclosures(viewer);
         Merger.Update();
 
         _items.Clear();
@@ -48,6 +49,7 @@ public sealed class SceneDrawList
         {
             var c = chunks[i];
             if (c.Mesh.TriangleCount == 0 || !c.ShownAtCurrentDetail || !c.Root.ActiveInHierarchy) continue;
+            if (anyHidden && Enclosure.Hides(c.Root)) continue;
             var world = c.Root.WorldMatrix;
             var (centre, extent) = WorldBounds(c.Mesh, world);
             _items.Add(new DrawItem { Chunk = c, Mesh = c.Mesh, Material = c.Material, World = world, Centre = centre, Extent = extent, SortOrder = c.SortOrder, CastShadows = c.CastShadows });
@@ -57,10 +59,32 @@ public sealed class SceneDrawList
         {
             var r = all[i];
             if (r.Chunk != null || r.Mesh == null || r.Mesh.TriangleCount == 0 || !r.IsActiveAndEnabled || !r.ShownAtCurrentDetail) continue;
+            if (anyHidden && Enclosure.Hides(r.Object)) continue;
             var world = r.Object.WorldMatrix;
             var (centre, extent) = WorldBounds(r.Mesh, world);
             _items.Add(new DrawItem { Visual = r, Mesh = r.Mesh, Material = r.Material ?? Fallback, World = world, Centre = centre, Extent = extent, SortOrder = r.SortOrder, CastShadows = r.CastShadows });
         }
+    }
+
+    /// <summary>
+    /// Decides for every enclosure whether its contents are hidden this frame: shut, and seen through no window by
+    /// the viewer or by any other camera (one drawing into a texture may look in from elsewhere). Returns whether
+    /// any is hidden.
+    /// </summary>
+    static bool UpdateEnclosures(Vector3 viewer)
+    {
+        var all = Enclosure.All;
+        bool any = false;
+        var cameras = CameraView.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var e = all[i];
+            bool hidden = e.Update(viewer);
+            for (int c = 0; hidden && c < cameras.Count; c++)
+                if (cameras[c].IsActiveAndEnabled && cameras[c].TargetTexture != null) hidden = e.Update(cameras[c].Object.Position);
+            any |= hidden;
+        }
+        return any;
     }
 
     /// <summary>Drawn where a visual has no material: loud magenta, so the omission shows.</summary>

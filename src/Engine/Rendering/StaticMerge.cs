@@ -261,21 +261,21 @@ public sealed class StaticMerger
     }
 
     /// <summary>
-    /// The visual's group root (the nearest ancestor with detail levels, else the topmost one) and its pose in the
-    /// root's space, composed from the local poses below the root so that it is exactly the same while nothing
-    /// below the root moves.
+    /// The visual's group root (the nearest ancestor with detail levels or an enclosure, else the topmost one) and
+    /// its pose in the root's space, composed from the local poses below the root so that it is exactly the same
+    /// while nothing below the root moves.
     /// </summary>
     internal static (SceneObject Root, Matrix4x4 Relative) RelativePose(MeshVisual v)
     {
         var o = v.Object;
-        if (o.GetComponent<DetailLevels>() != null) return (o, Matrix4x4.Identity);
+        if (o.GetComponent<IMergeGroup>() != null) return (o, Matrix4x4.Identity);
         var rel = Matrix4x4.Identity;
         while (true)
         {
             var parent = o.Parent;
             if (parent == null) return (o, rel);
             rel *= LocalMatrix(o);
-            if (parent.GetComponent<DetailLevels>() != null) return (parent, rel);
+            if (parent.GetComponent<IMergeGroup>() != null) return (parent, rel);
             o = parent;
         }
     }

@@ -91,6 +91,9 @@ public static class Vehicles
             var glass = part.Find("Glass")?.GetComponent<MeshVisual>()?.Mesh;
             if (glass != null && v.Doors.Contains(part)) max.Y = MathF.Min(max.Y, glass.BoundsMin.Y);
             if (part == v.Hood) min.Y -= HoodSkirt;
+            // A boot lid's collider hangs down inside the back panel too, so that a shut boot cannot be reached
+            // into from behind over the bumper's collider; it swings up with the lid.
+            if (part == v.Trunk && look.Style is BodyStyle.Sedan or BodyStyle.Taxi) min.Y -= BootSkirt;
             var box = part.AddComponent<BoxShape>();
             box.Center = (min + max) / 2f;
             box.Size = Vector3.Max(max - min, new Vector3(0.1f));
@@ -127,11 +130,15 @@ public static class Vehicles
 
         // Small, inside and underneath parts (trim, tyres) cast no shadow: they cost a draw each in the shadow pass
         // and the body's shadow covers theirs.
+        // The far detail level's parts ("TyreFar", "HipsFar") go by the name of the part they stand in for.
         foreach (var r in root.GetComponentsInChildren<MeshVisual>(includeInactive: true))
-            if (r.Object.Name is "Interior" or "PlateFront" or "PlateRear" or "SteeringWheel" or "Lights" or "Livery" or "Trim" or "Tyre"
+        {
+            var part = r.Object.Name.EndsWith("Far", StringComparison.Ordinal) ? r.Object.Name[..^3] : r.Object.Name;
+            if (part is "Interior" or "PlateFront" or "PlateRear" or "SteeringWheel" or "Lights" or "Livery" or "Trim" or "Tyre"
                 || r.Object.GetComponent<PickableItem>() != null
-                || (r.Object.GetComponentInParent<PersonController>() != null && r.Object.Name is not ("Hips" or "Spine" or "LeftUpperLeg" or "RightUpperLeg")))
+                || (r.Object.GetComponentInParent<PersonController>() != null && part is not ("Hips" or "Spine" or "LeftUpperLeg" or "RightUpperLeg")))
                 r.CastShadows = false;
+        }
 
         var mover = root.AddComponent<PathMover>();
         mover.Speed = DriveSpeed;
@@ -142,6 +149,7 @@ public static class Vehicles
 
     /// <summary>How far the hood's collider reaches down below its panel, closing the gap above the wings.</summary>
     const float HoodSkirt = 0.18f;
+    const float BootSkirt = 0.36f;
 
     static void Solid(SceneObject o, Vector3 center, Vector3 size)
     {

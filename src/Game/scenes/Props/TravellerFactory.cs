@@ -108,36 +108,53 @@ public static class TravellerFactory
     sealed class BodyMeshes
     {
         public required Mesh Pelvis, Torso, Head, UpperArm, Forearm, HandL, HandR, UpperLeg, LowerLeg, Foot;
+        /// <summary>The same parts with fewer sides and no small details, for travellers far off.</summary>
+        public required BodyMeshes? Far;
     }
+
+    /// <summary>
+    /// Up to this distance (metres, at the preset's detail scale) a traveller is drawn in full; beyond it with the
+    /// plainer parts (no face details, buttons or joint spheres, limbs of five sides), switched with the detail
+    /// levels' hysteresis.
+    /// </summary>
+    public const float DetailUpTo = 18f;
 
     public static TravellerParts Build(TravellerLook look, SceneObject? parent = null, string name = "Traveller")
     {
         var m = MeshesFor(look);
         var mat = new Material(name + " Body") { Color = Color.White, Smoothness = 0.15f };
-        var renderers = new List<MeshVisual>();
+        var f = m.Far!;
+        var near = new List<MeshVisual>();
+        var far = new List<MeshVisual>();
         var root = new SceneObject(name, parent);
-        SceneObject Bone(string n, SceneObject p, Vector3 pos, Mesh? mesh, Vector3? euler = null)
+        // Each bone draws its part, and a child "<bone>Far" the plainer part for the far detail level.
+        SceneObject Bone(string n, SceneObject p, Vector3 pos, Mesh mesh, Mesh farMesh, Vector3? euler = null)
         {
             var o = PropKit.Empty(p, n, pos, euler);
-            if (mesh != null) renderers.Add(PropKit.Draw(o, mesh, mat));
+            near.Add(PropKit.Draw(o, mesh, mat));
+            far.Add(PropKit.Draw(PropKit.Empty(o, n + "Far", Vector3.Zero), farMesh, mat));
             return o;
         }
 
-        var hips = Bone("Hips", root, new Vector3(0, HipHeight, 0), m.Pelvis);
-        var spine = Bone("Spine", hips, new Vector3(0, 0.1f, 0), m.Torso);
-        var head = Bone("Head", spine, new Vector3(0, 0.5f, 0), m.Head);
-        var lua = Bone("LeftUpperArm", spine, new Vector3(-0.2f, 0.44f, 0), m.UpperArm, Standing["LeftUpperArm"]);
-        var lfa = Bone("LeftForearm", lua, new Vector3(0, -UpperArmLength, 0), m.Forearm, Standing["LeftForearm"]);
-        var lh = Bone("LeftHand", lfa, new Vector3(0, -ForearmLength, 0), m.HandL);
-        var rua = Bone("RightUpperArm", spine, new Vector3(0.2f, 0.44f, 0), m.UpperArm, Standing["RightUpperArm"]);
-        var rfa = Bone("RightForearm", rua, new Vector3(0, -UpperArmLength, 0), m.Forearm, Standing["RightForearm"]);
-        var rh = Bone("RightHand", rfa, new Vector3(0, -ForearmLength, 0), m.HandR);
-        var lul = Bone("LeftUpperLeg", hips, new Vector3(-0.1f, -0.02f, 0), m.UpperLeg);
-        var lll = Bone("LeftLowerLeg", lul, new Vector3(0, -0.44f, 0), m.LowerLeg);
-        var lf = Bone("LeftFoot", lll, new Vector3(0, -0.42f, 0), m.Foot);
-        var rul = Bone("RightUpperLeg", hips, new Vector3(0.1f, -0.02f, 0), m.UpperLeg);
-        var rll = Bone("RightLowerLeg", rul, new Vector3(0, -0.44f, 0), m.LowerLeg);
-        var rf = Bone("RightFoot", rll, new Vector3(0, -0.42f, 0), m.Foot);
+        var hips = Bone("Hips", root, new Vector3(0, HipHeight, 0), m.Pelvis, f.Pelvis);
+        var spine = Bone("Spine", hips, new Vector3(0, 0.1f, 0), m.Torso, f.Torso);
+        var head = Bone("Head", spine, new Vector3(0, 0.5f, 0), m.Head, f.Head);
+        var lua = Bone("LeftUpperArm", spine, new Vector3(-0.2f, 0.44f, 0), m.UpperArm, f.UpperArm, Standing["LeftUpperArm"]);
+        var lfa = Bone("LeftForearm", lua, new Vector3(0, -UpperArmLength, 0), m.Forearm, f.Forearm, Standing["LeftForearm"]);
+        var lh = Bone("LeftHand", lfa, new Vector3(0, -ForearmLength, 0), m.HandL, f.HandL);
+        var rua = Bone("RightUpperArm", spine, new Vector3(0.2f, 0.44f, 0), m.UpperArm, f.UpperArm, Standing["RightUpperArm"]);
+        var rfa = Bone("RightForearm", rua, new Vector3(0, -UpperArmLength, 0), m.Forearm, f.Forearm, Standing["RightForearm"]);
+        var rh = Bone("RightHand", rfa, new Vector3(0, -ForearmLength, 0), m.HandR, f.HandR);
+        var lul = Bone("LeftUpperLeg", hips, new Vector3(-0.1f, -0.02f, 0), m.UpperLeg, f.UpperLeg);
+        var lll = Bone("LeftLowerLeg", lul, new Vector3(0, -0.44f, 0), m.LowerLeg, f.LowerLeg);
+        var lf = Bone("LeftFoot", lll, new Vector3(0, -0.42f, 0), m.Foot, f.Foot);
+        var rul = Bone("RightUpperLeg", hips, new Vector3(0.1f, -0.02f, 0), m.UpperLeg, f.UpperLeg);
+        var rll = Bone("RightLowerLeg", rul, new Vector3(0, -0.44f, 0), m.LowerLeg, f.LowerLeg);
+        var rf = Bone("RightFoot", rll, new Vector3(0, -0.42f, 0), m.Foot, f.Foot);
+        var levels = root.AddComponent<DetailLevels>();
+        levels.AddLevel(DetailUpTo, near.ToArray());
+        levels.AddLevel(float.PositiveInfinity, far.ToArray());
+        var renderers = near.Concat(far).ToList();
 
         var cuffs = PropKit.Part(lh, "Handcuffs", new Vector3(0, 0.02f, 0), CuffsMesh(), PropKit.Metal);
         cuffs.SetActive(false);
@@ -276,20 +293,7 @@ public static class TravellerFactory
         head.Box(new Vector3(0, 0.115f, -0.092f), new Vector3(0.05f, 0.01f, 0.01f), skin * 0.7f);               // mouth
         head.Box(new Vector3(-0.1f, 0.18f, 0), new Vector3(0.02f, 0.05f, 0.035f), skin * 0.95f);                // ears
         head.Box(new Vector3(0.1f, 0.18f, 0), new Vector3(0.02f, 0.05f, 0.035f), skin * 0.95f);
-        switch (look.Cut)
-        {
-            case HairStyle.Short:
-                head.Sphere(new Vector3(0, 0.22f, 0.012f), 0.112f, 10, 6, look.Hair, new Vector3(0.95f, 0.8f, 1f));
-                break;
-            case HairStyle.Long:
-                head.Sphere(new Vector3(0, 0.22f, 0.015f), 0.115f, 10, 6, look.Hair, new Vector3(0.98f, 0.85f, 1f));
-                head.ChamferBox(new Vector3(0, 0.12f, 0.07f), new Vector3(0.22f, 0.24f, 0.06f), 0.03f, look.Hair);
-                break;
-            case HairStyle.Cap:
-                head.Sphere(new Vector3(0, 0.24f, 0.005f), 0.113f, 10, 5, look.Shirt * 0.7f, new Vector3(0.95f, 0.65f, 1f));
-                head.Box(new Vector3(0, 0.245f, -0.13f), new Vector3(0.18f, 0.015f, 0.1f), look.Shirt * 0.7f);
-                break;
-        }
+        Hair(head, look, far: false);
 
         var upperArm = new MeshBuilder();
         upperArm.Sphere(Vector3.Zero, 0.06f, 8, 5, shirt);
@@ -322,11 +326,82 @@ public static class TravellerFactory
             UpperArm = upperArm.Build("Traveller Upper Arm"), Forearm = forearm.Build("Traveller Forearm"),
             HandL = Hand(1f, "Traveller Left Hand"), HandR = Hand(-1f, "Traveller Right Hand"),
             UpperLeg = upperLeg.Build("Traveller Upper Leg"), LowerLeg = lowerLeg.Build("Traveller Lower Leg"), Foot = foot.Build("Traveller Foot"),
+            Far = FarMeshes(look, shoes, belt),
         };
         Cache[look] = m;
         CacheOrder.Enqueue(look);
         while (Cache.Count > CachedLooks) Cache.Remove(CacheOrder.Dequeue());
         return m;
+    }
+
+    /// <summary>
+    /// The parts as seen from afar: the same sizes and colours, limbs of five sides, a coarse head keeping the eyes
+    /// and the hair, plain boxes for the hands and feet.
+    /// </summary>
+    static BodyMeshes FarMeshes(TravellerLook look, Color shoes, Color belt)
+    {
+        const int Sides = 5;
+        var skin = look.Skin;
+        var shirt = look.Shirt;
+        var trousers = look.Trousers;
+
+        var pelvis = new MeshBuilder();
+        pelvis.Box(new Vector3(0, -0.02f, 0), new Vector3(0.33f, 0.2f, 0.2f), trousers);
+        pelvis.Box(new Vector3(0, 0.08f, 0), new Vector3(0.34f, 0.04f, 0.21f), belt);
+
+        var torso = new MeshBuilder();
+        torso.TaperedBox(new Vector3(0, 0.22f, 0), new Vector3(0.34f, 0.44f, 0.2f), new Vector2(-0.03f, -0.01f), 0f, shirt);
+        torso.Box(new Vector3(0, 0.45f, 0), new Vector3(0.42f, 0.06f, 0.22f), shirt);
+
+        var head = new MeshBuilder();
+        head.Cylinder(new Vector3(0, 0.04f, 0), 0.05f, 0.1f, Sides, skin, caps: false);
+        head.Sphere(new Vector3(0, 0.18f, 0), 0.11f, 6, 4, skin, new Vector3(0.92f, 1.08f, 1f));
+        head.Box(new Vector3(0, 0.21f, -0.095f), new Vector3(0.105f, 0.02f, 0.01f), new Color(0.1f, 0.1f, 0.12f)); // eyes
+        Hair(head, look, far: true);
+
+        var upperArm = new MeshBuilder();
+        upperArm.Frustum(new Vector3(0, -UpperArmLength / 2f + 0.03f, 0), 0.045f, 0.055f, UpperArmLength + 0.06f, Sides, shirt);
+        var forearm = new MeshBuilder();
+        forearm.Frustum(new Vector3(0, -0.05f, 0), 0.046f, 0.047f, 0.14f, Sides, shirt);
+        forearm.Frustum(new Vector3(0, -0.06f - ForearmLength * 0.35f, 0), 0.035f, 0.042f, ForearmLength * 0.5f, Sides, skin, caps: false);
+        var hand = new MeshBuilder().Box(new Vector3(0, -0.045f, 0), new Vector3(0.045f, 0.09f, 0.08f), skin).Build("Traveller Hand Far");
+
+        var upperLeg = new MeshBuilder();
+        upperLeg.Frustum(new Vector3(0, -0.22f, 0), 0.06f, 0.08f, 0.44f, Sides, trousers);
+        var lowerLeg = new MeshBuilder();
+        lowerLeg.Frustum(new Vector3(0, -0.19f, 0), 0.045f, 0.062f, 0.42f, Sides, trousers);
+        var foot = new MeshBuilder();
+        foot.Box(new Vector3(0, -0.035f, -0.05f), new Vector3(0.1f, 0.07f, 0.26f), shoes);
+        foot.Box(new Vector3(0, -0.066f, -0.05f), new Vector3(0.105f, 0.012f, 0.265f), new Color(0.85f, 0.85f, 0.82f));
+
+        return new BodyMeshes
+        {
+            Pelvis = pelvis.Build("Traveller Pelvis Far"), Torso = torso.Build("Traveller Torso Far"), Head = head.Build("Traveller Head Far"),
+            UpperArm = upperArm.Build("Traveller Upper Arm Far"), Forearm = forearm.Build("Traveller Forearm Far"), HandL = hand, HandR = hand,
+            UpperLeg = upperLeg.Build("Traveller Upper Leg Far"), LowerLeg = lowerLeg.Build("Traveller Lower Leg Far"), Foot = foot.Build("Traveller Foot Far"),
+            Far = null,
+        };
+    }
+
+    /// <summary>The hair (or cap) on the head; far off with fewer sides and a plain box for long hair's back.</summary>
+    static void Hair(MeshBuilder head, TravellerLook look, bool far)
+    {
+        int segments = far ? 6 : 10, rings = far ? 3 : 6;
+        switch (look.Cut)
+        {
+            case HairStyle.Short:
+                head.Sphere(new Vector3(0, 0.22f, 0.012f), 0.112f, segments, rings, look.Hair, new Vector3(0.95f, 0.8f, 1f));
+                break;
+            case HairStyle.Long:
+                head.Sphere(new Vector3(0, 0.22f, 0.015f), 0.115f, segments, rings, look.Hair, new Vector3(0.98f, 0.85f, 1f));
+                if (far) head.Box(new Vector3(0, 0.12f, 0.07f), new Vector3(0.22f, 0.24f, 0.06f), look.Hair);
+                else head.ChamferBox(new Vector3(0, 0.12f, 0.07f), new Vector3(0.22f, 0.24f, 0.06f), 0.03f, look.Hair);
+                break;
+            case HairStyle.Cap:
+                head.Sphere(new Vector3(0, 0.24f, 0.005f), 0.113f, segments, far ? 3 : 5, look.Shirt * 0.7f, new Vector3(0.95f, 0.65f, 1f));
+                head.Box(new Vector3(0, 0.245f, -0.13f), new Vector3(0.18f, 0.015f, 0.1f), look.Shirt * 0.7f);
+                break;
+        }
     }
 
     static Mesh CuffsMesh()

@@ -90,7 +90,9 @@ public sealed class VehicleParts
 /// <item><term>LoadSpace</term><description>empty at the centre of the load space (boot, cargo area or pickup bed); the box size is <see
 /// cref="VehicleParts.LoadSpaceSize"/>.</description></item>
 /// <item><term>CargoTrunk, CargoTrunkLeft, CargoTrunkRight, CargoBackSeat, CargoPassengerSeat, CargoUnderHood</term><description>empty anchors on the surface
-/// where an item rests (item origin at its base).</description></item>
+/// where an item rests (item origin at its base). CargoUnderHood lies in "EngineBayContents", and the trunk's anchors of a saloon and a van in
+/// "LoadSpaceContents": holders at the root's origin with an <see cref="Enclosure"/>, so that what lies there is not drawn while the hood or the
+/// trunk is shut.</description></item>
 /// </list>
 /// Meshes are shared per style; every build makes its own paint material.
 /// </summary>
@@ -228,7 +230,7 @@ public static class VehicleFactory
         var seat = PropKit.Empty(root, "DriverSeat", new Vector3(DriverX(s, look.DriverOnRight), HipY(s) - TravellerFactory.SeatedHipHeight, s.SeatZ));
         var (loadCenter, loadSize) = LoadSpaceOf(s);
         var load = PropKit.Empty(root, "LoadSpace", loadCenter);
-        var anchors = AddCargoAnchors(root, look, s, loadCenter, loadSize);
+        var anchors = AddCargoAnchors(root, look, s, loadCenter, loadSize, hood, trunk);
 
         float hw = s.Width / 2f, hl = s.Length / 2f;
         var boxMin = new Vector3(-hw, s.Sill, -hl);
@@ -387,19 +389,36 @@ public static class VehicleFactory
         return (new Vector3(0, s.FloorTop + lift + size.Y / 2f, (z0 + z1) / 2f), size);
     }
 
-    /// <summary>The places cargo rests on, by name; items stand on them with their base.</summary>
-    static Dictionary<string, SceneObject> AddCargoAnchors(SceneObject root, VehicleLook look, Shape s, Vector3 loadCenter, Vector3 loadSize)
+    /// <summary>
+    /// The places cargo rests on, by name; items stand on them with their base. The engine bay's anchor, and the
+    /// trunk's where the load space is shut all round (a saloon's boot, a van's back), sit in holders that are
+    /// <see cref="Enclosure"/>s: what lies there is not drawn while the hood or the trunk is closed.
+    /// </summary>
+    static Dictionary<string, SceneObject> AddCargoAnchors(SceneObject root, VehicleLook look, Shape s, Vector3 loadCenter, Vector3 loadSize,
+        SceneObject hood, SceneObject trunk)
     {
         float driverX = DriverX(s, look.DriverOnRight);
         float floorY = loadCenter.Y - loadSize.Y / 2f;
         var anchors = new Dictionary<string, SceneObject>();
-        void Anchor(string name, Vector3 at) => anchors[name] = PropKit.Empty(root, name, at);
-        Anchor("CargoTrunk", new Vector3(0, floorY, loadCenter.Z));
+        void Anchor(string name, Vector3 at, SceneObject? holder = null) => anchors[name] = PropKit.Empty(holder ?? root, name, at);
+
+        var bay = PropKit.Empty(root, "EngineBayContents", Vector3.Zero);
+        bay.AddComponent<Enclosure>().AddCover(hood);
+        SceneObject? load = null;
+        if (s.Rear == Rear.Boot || look.Style == BodyStyle.Van)
+        {
+            load = PropKit.Empty(root, "LoadSpaceContents", Vector3.Zero);
+            var closed = load.AddComponent<Enclosure>();
+            closed.AddCover(trunk);
+            // The van's tailgate has its window: from behind it, the load is in sight.
+            if (look.Style == BodyStyle.Van) closed.AddWindow(new Vector3(0, 0, s.RoofRear - 0.05f), Vector3.UnitZ);
+        }
+        Anchor("CargoTrunk", new Vector3(0, floorY, loadCenter.Z), load);
         // Kept clear of the wheel housings at the sides.
-        Anchor("CargoTrunkLeft", new Vector3(-loadSize.X * 0.22f, floorY, loadCenter.Z + loadSize.Z * 0.12f));
-        Anchor("CargoTrunkRight", new Vector3(loadSize.X * 0.22f, floorY, loadCenter.Z - loadSize.Z * 0.12f));
+        Anchor("CargoTrunkLeft", new Vector3(-loadSize.X * 0.22f, floorY, loadCenter.Z + loadSize.Z * 0.12f), load);
+        Anchor("CargoTrunkRight", new Vector3(loadSize.X * 0.22f, floorY, loadCenter.Z - loadSize.Z * 0.12f), load);
         Anchor("CargoPassengerSeat", new Vector3(-driverX, s.FloorTop + 0.2f, s.SeatZ + 0.02f));
-        Anchor("CargoUnderHood", new Vector3(s.Width / 2f * 0.5f, BayFloor(s) + 0.02f, (s.Cowl - s.Length / 2f) / 2f + 0.1f));
+        Anchor("CargoUnderHood", new Vector3(s.Width / 2f * 0.5f, BayFloor(s) + 0.02f, (s.Cowl - s.Length / 2f) / 2f + 0.1f), bay);
         if (look.Style != BodyStyle.Pickup && look.Style != BodyStyle.Van)
             Anchor("CargoBackSeat", new Vector3(-driverX * 0.6f, s.FloorTop + 0.22f, RearSeatZ(s)));
         else
@@ -652,9 +671,12 @@ public static class VehicleFactory
         }
         k.Glass.Quad(new Vector3(hw - 0.14f, s.TailTop, bootZ - 0.02f), new Vector3(-hw + 0.14f, s.TailTop, bootZ - 0.02f),
             new Vector3(-hw + 0.14f, s.Roof - 0.05f, s.RoofRear), new Vector3(hw - 0.14f, s.Roof - 0.05f, s.RoofRear), White);
-        // Parcel shelf / bulkhead between the back seat and the boot.
+        // Parcel shelf / bulkhead between the back seat and the boot; the shelf reaches back to the rear window, so
+        // the boot is shut off from the cabin.
         k.Body.Box(new Vector3(0, (s.FloorTop + s.TailTop) / 2f, s.RearDoorEnd + 0.03f), new Vector3(s.Width - 0.2f, s.TailTop - s.FloorTop, 0.06f),
             White);
+        k.Inside.Box(new Vector3(0, s.TailTop - 0.015f, (s.RearDoorEnd + bootZ) / 2f), new Vector3(s.Width - 0.2f, 0.03f, bootZ - s.RearDoorEnd),
+            new Color(0.18f, 0.18f, 0.2f));
         Func<float, float> tail = z => z > hl - 0.12f ? Lerp(s.TailTop, s.TailTop - 0.1f, (z - (hl - 0.12f)) / 0.12f) : s.TailTop;
         Band(k.Body, s, hw - wall, hw, s.RearDoorEnd, hl, tail, extraCut: hl - 0.12f);
         Band(k.Body, s, -hw, -hw + wall, s.RearDoorEnd, hl, tail, extraCut: hl - 0.12f);
