@@ -5,6 +5,7 @@ using Kiln.Rendering;
 using Kiln.UI;
 using OxbelInteractive.Mediation;
 using Tarn.Platform;
+using Tarn.Content.GamePlay;
 using Tarn.Platform.InGameAds;
 
 namespace Tarn.Game.Tests.Mediation;
@@ -176,6 +177,11 @@ public sealed class InGameAdsTests
         Assert.Same(camera, InGameAdSettings.MainCamera);
         Assert.True(InGameAdSdk.IsInitialized);
         Assert.True(Halyard.Instance!._InGameAds!.continuousAudio);
+        // Without a server the surfaces show the built-in posters.
+        var surfaces = SceneDirectory.FindComponents<InGameAdPlacement>();
+        Assert.Equal(InGameAdSurfaces.All.Length, surfaces.Count);
+        Assert.All(surfaces, p => Assert.NotNull(p.Creative?.Picture));
+        Assert.All(surfaces, p => Assert.Same(p.Creative!.Picture, p.Surface!.Material!.Texture));
         // Another start adds nothing and hands nothing over again.
         int inits = InGameAdSdk.InitCount;
         Halyard.Instance.StartAdditionalNetworks();

@@ -107,6 +107,9 @@ public static class InGameAdSdk
         InitCount++;
         _appKey = appKey ?? "";
         UseBuiltIn();
+        // Surfaces already in the scene (a game started straight into gameplay) show the built-in posters until
+        // served pictures replace them.
+        CreativesChanged?.Invoke();
         var request = WebRequest.Get(ProductServer.UrlFor(ConfigPath) + "?appKey=" + Uri.EscapeDataString(_appKey));
         request.TimeoutSeconds = ConfigTimeout;
         request.Completed += OnConfig;
