@@ -34,15 +34,15 @@ public static class HostileInput
         var one = Gen.Int[0, 9].SelectMany(kind => kind switch
         {
             0 => Gen.Int[0, 1 << 20].Select(at => (Func<byte[], byte[]>)(b => b[..(at % (b.Length + 1))])),
-            1 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[0, Fragments.Length - 1], (at, f) => (Func<byte[], byte[]>)(b => Insert(b, at, Encoding.UTF8.GetBytes(Fragments[f])))),
-            2 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[1, 64], (at, n) => (Func<byte[], byte[]>)(b => Remove(b, at, n))),
-            3 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[1, 64], (at, n) => (Func<byte[], byte[]>)(b => Duplicate(b, at, n))),
-            4 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Byte.Array[1, 4], (at, bad) => (Func<byte[], byte[]>)(b => Insert(b, at, InvalidUtf8(bad)))),
+            1 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[0, Fragments.Length - 1], (at, f) => (Func<byte[], byte[]>)(b => ByteEdits.Insert(b, at, Encoding.UTF8.GetBytes(Fragments[f])))),
+            2 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[1, 64], (at, n) => (Func<byte[], byte[]>)(b => ByteEdits.Remove(b, at, n))),
+            3 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[1, 64], (at, n) => (Func<byte[], byte[]>)(b => ByteEdits.Duplicate(b, at, n))),
+            4 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Byte.Array[1, 4], (at, bad) => (Func<byte[], byte[]>)(b => ByteEdits.Insert(b, at, InvalidUtf8(bad)))),
             5 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[0, 15], (pick, r) => (Func<byte[], byte[]>)(b => ReplaceNode(b, pick, n => Replacements()[r]))),
             6 => Gen.Int[0, 1 << 20].Select(pick => (Func<byte[], byte[]>)(b => ReplaceNode(b, pick, null, drop: true))),
-            7 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[1, 3000], (at, depth) => (Func<byte[], byte[]>)(b => Insert(b, at, Encoding.UTF8.GetBytes(new string('[', depth) + "1" + new string(']', depth))))),
+            7 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[1, 3000], (at, depth) => (Func<byte[], byte[]>)(b => ByteEdits.Insert(b, at, Encoding.UTF8.GetBytes(new string('[', depth) + "1" + new string(']', depth))))),
             8 => Gen.Int[0, 1 << 20].Select(pick => (Func<byte[], byte[]>)(b => ReplaceNode(b, pick, n => n == null ? null : new JsonArray(n.DeepClone(), n.DeepClone())))),
-            _ => Gen.Select(Gen.Int[0, 1 << 20], Gen.Char.Array[1, 8], (at, cs) => (Func<byte[], byte[]>)(b => Insert(b, at, Encoding.UTF8.GetBytes(cs)))),
+            _ => Gen.Select(Gen.Int[0, 1 << 20], Gen.Char.Array[1, 8], (at, cs) => (Func<byte[], byte[]>)(b => ByteEdits.Insert(b, at, Encoding.UTF8.GetBytes(cs)))),
         });
         var mutated = one.Array[1, 4].Select(fs => fs.Aggregate(start, (b, f) => f(b)));
         return Gen.Frequency((1, Gen.Const(start)), (12, mutated), (2, Garbage));
@@ -53,28 +53,6 @@ public static class HostileInput
         Gen.Byte.Array[0, 512],
         Gen.String.Select(s => Encoding.UTF8.GetBytes(s)),
         Gen.Select(Gen.Int[0, Fragments.Length - 1], Gen.Int[1, 5000], (f, n) => Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat(Fragments[f], n)))));
-
-    static byte[] Insert(byte[] b, int at, byte[] what)
-    {
-        at %= b.Length + 1;
-        return [.. b[..at], .. what, .. b[at..]];
-    }
-
-    static byte[] Remove(byte[] b, int at, int n)
-    {
-        if (b.Length == 0) return b;
-        at %= b.Length;
-        n = Math.Min(n, b.Length - at);
-        return [.. b[..at], .. b[(at + n)..]];
-    }
-
-    static byte[] Duplicate(byte[] b, int at, int n)
-    {
-        if (b.Length == 0) return b;
-        at %= b.Length;
-        n = Math.Min(n, b.Length - at);
-        return Insert(b, at, b[at..(at + n)]);
-    }
 
     static byte[] InvalidUtf8(byte[] seed)
     {

@@ -76,9 +76,9 @@ public static class MediaInput
             0 => Gen.Int[0, 1 << 20].Select(at => (Func<byte[], byte[]>)(b => b[..(at % (b.Length + 1))])),
             1 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[0, 7], (at, bit) => (Func<byte[], byte[]>)(b => Flip(b, at, bit))),
             2 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Byte.Array[1, 32], (at, run) => (Func<byte[], byte[]>)(b => Overwrite(b, at, run))),
-            3 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[1, 256], (at, n) => (Func<byte[], byte[]>)(b => Remove(b, at, n))),
-            4 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[1, 256], (at, n) => (Func<byte[], byte[]>)(b => Duplicate(b, at, n))),
-            5 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Byte.Array[1, 64], (at, run) => (Func<byte[], byte[]>)(b => Insert(b, at, run))),
+            3 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[1, 256], (at, n) => (Func<byte[], byte[]>)(b => ByteEdits.Remove(b, at, n))),
+            4 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[1, 256], (at, n) => (Func<byte[], byte[]>)(b => ByteEdits.Duplicate(b, at, n))),
+            5 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Byte.Array[1, 64], (at, run) => (Func<byte[], byte[]>)(b => ByteEdits.Insert(b, at, run))),
             6 => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[0, Extremes.Length - 1], (at, e) => (Func<byte[], byte[]>)(b => Field(b, at, Extremes[e]))),
             _ => Gen.Select(Gen.Int[0, 1 << 20], Gen.Int[0, 1 << 20], Gen.Int[1, 512], (a, c, n) => (Func<byte[], byte[]>)(b => Swap(b, a, c, n))),
         });
@@ -101,28 +101,6 @@ public static class MediaInput
         at %= c.Length;
         for (int i = 0; i < run.Length && at + i < c.Length; i++) c[at + i] = run[i];
         return c;
-    }
-
-    static byte[] Insert(byte[] b, int at, byte[] what)
-    {
-        at %= b.Length + 1;
-        return [.. b[..at], .. what, .. b[at..]];
-    }
-
-    static byte[] Remove(byte[] b, int at, int n)
-    {
-        if (b.Length == 0) return b;
-        at %= b.Length;
-        n = Math.Min(n, b.Length - at);
-        return [.. b[..at], .. b[(at + n)..]];
-    }
-
-    static byte[] Duplicate(byte[] b, int at, int n)
-    {
-        if (b.Length == 0) return b;
-        at %= b.Length;
-        n = Math.Min(n, b.Length - at);
-        return Insert(b, at, b[at..(at + n)]);
     }
 
     /// <summary>Sets the big-endian 32-bit field at <paramref name="at"/> (PNG chunk lengths and sizes, MP4 box sizes are such fields).</summary>
